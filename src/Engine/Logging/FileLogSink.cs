@@ -7,7 +7,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
@@ -17,10 +17,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             AutoFlush = true,
         };
-        Path = path;
+        FilePath = path;
     }
 
-    public string Path { get; }
+    public string FilePath { get; }
 
     public void Write(LogLevel level, string message) => m_Writer.WriteLine(LogFormat.Line(level, message));
 
