@@ -1,0 +1,137 @@
+using Engine.Objects;
+using Engine.Routines;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Runs one frame in a fixed order:
+/// advance time → input → completions of asynchronous operations → Start of behaviours new this frame
+/// → Update → routines waiting for a frame, seconds or an operation → LateUpdate → render
+/// → routines waiting for the end of the frame → deferred destruction.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly EngineContext m_Context;
+    private readonly List<Behaviour> m_Live = [];
+    private readonly List<Behaviour> m_PendingStart = [];
+    private readonly List<EngineObject> m_PendingDestroy = [];
+    private Behaviour[]? m_LiveSnapshot;
+
+    internal FrameLoop(EngineContext context)
+    {
+        m_Context = context;
+        Routines = new RoutineScheduler(context);
+    }
+
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Reads the devices' input; set by the host.</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Draws the frame; set by the host.</summary>
+    public event Action? RenderPhase;
+
+    /// <summary>Number of behaviours running now.</summary>
+    public int LiveCount => m_Live.Count;
+
+    public void Tick(double deltaSeconds)
+    {
+        m_Context.Clock.Advance(deltaSeconds);
+        Phase("input", () => InputPhase?.Invoke());
+        m_Context.Completions.Drain(ex => m_Context.Log.Error($"A completion threw {ex.GetType().Name}: {ex.Message}"));
+        m_Context.Scenes.ProcessPendingOperations();
+        RunStarts();
+        ForEachLive("Update", b => b.RunUpdate());
+        Routines.ResumeWaiting();
+        ForEachLive("LateUpdate", b => b.RunLateUpdate());
+        Phase("render", () => RenderPhase?.Invoke());
+        Routines.ResumeEndOfFrame();
+        DestroyPending();
+    }
+
+    internal void AddLive(Behaviour behaviour)
+    {
+        m_Live.Add(behaviour);
+        m_LiveSnapshot = null;
+        if (!behaviour.HasStarted)
+        {
+            m_PendingStart.Add(behaviour);
+        }
+    }
+
+    internal void RemoveLive(Behaviour behaviour)
+    {
+        m_Live.Remove(behaviour);
+        m_LiveSnapshot = null;
+    }
+
+    internal void QueueDestroy(EngineObject target)
+    {
+        if (!m_PendingDestroy.Contains(target))
+        {
+            m_PendingDestroy.Add(target);
+        }
+    }
+
+    private void RunStarts()
+    {
+        // NOTE: a Start may enable further behaviours; they start in this same phase.
+        while (m_PendingStart.Count > 0)
+        {
+            var batch = m_PendingStart.ToArray();
+            m_PendingStart.Clear();
+            foreach (var behaviour in batch)
+            {
+                if (behaviour.IsLive && !behaviour.HasStarted)
+                {
+                    behaviour.HasStarted = true;
+                    Lifecycle.Guard(behaviour, "Start", behaviour.RunStart);
+                }
+            }
+        }
+    }
+
+    private void ForEachLive(string hook, Action<Behaviour> call)
+    {
+        m_LiveSnapshot ??= m_Live.ToArray();
+        foreach (var behaviour in m_LiveSnapshot)
+        {
+            // Behaviours enabled during this frame wait for their Start in the next one.
+            if (behaviour.IsLive && behaviour.HasStarted)
+            {
+                Lifecycle.Guard(behaviour, hook, () => call(behaviour));
+            }
+        }
+    }
+
+    private void DestroyPending()
+    {
+        while (m_PendingDestroy.Count > 0)
+        {
+            var batch = m_PendingDestroy.ToArray();
+            m_PendingDestroy.Clear();
+            var objects = batch.OfType<GameObject>().Where(go => !go.IsDestroyed).ToArray();
+            if (objects.Length > 0)
+            {
+                Lifecycle.DestroyTrees(objects);
+            }
+
+            foreach (var component in batch.OfType<Component>())
+            {
+                Lifecycle.DestroyComponent(component);
+            }
+        }
+    }
+
+    private void Phase(string name, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            m_Context.Log.Error($"The {name} phase threw {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine.Routines;
+
+/// <summary>What a suspended routine is waiting for.</summary>
+internal enum RoutineWait
+{
+    NextFrame,
+    Seconds,
+    Waitable,
+    EndOfFrame,
+}

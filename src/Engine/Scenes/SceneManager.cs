@@ -1,0 +1,242 @@
+using Engine.Core;
+using Engine.Objects;
+using Engine.Serialization;
+
+namespace Engine.Scenes;
+
+/// <summary>
+/// Loads and unloads scenes. Both are asynchronous: an operation asked for in one frame completes in
+/// the completion phase of a later frame, in the order asked. Unloading disables and destroys every
+/// object of the scene, then raises <see cref="SceneUnloaded"/>.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly EngineContext m_Context;
+    private readonly List<Scene> m_Loaded = [];
+    private readonly List<(SceneOperation Operation, Action Run)> m_Pending = [];
+
+    internal SceneManager(EngineContext context)
+    {
+        m_Context = context;
+    }
+
+    public IReadOnlyList<Scene> LoadedScenes => m_Loaded;
+
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Raised after a scene's objects have woken.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Raised after every object of the scene was disabled and destroyed.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    public Scene? GetSceneByName(string name) => m_Loaded.FirstOrDefault(s => s.Name == name);
+
+    public bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded)
+        {
+            return false;
+        }
+
+        ActiveScene = scene;
+        return true;
+    }
+
+    /// <summary>Creates an empty loaded scene at once; code and tests build their objects in it.</summary>
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(name, "code") { IsLoaded = true };
+        m_Loaded.Add(scene);
+        ActiveScene ??= scene;
+        return scene;
+    }
+
+    public SceneOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var operation = new SceneOperation(sceneName, m_Context.Clock.FrameCount);
+        m_Pending.Add((operation, () => Load(operation, mode)));
+        return operation;
+    }
+
+    public SceneOperation UnloadSceneAsync(string sceneName)
+    {
+        var operation = new SceneOperation(sceneName, m_Context.Clock.FrameCount);
+        m_Pending.Add((operation, () =>
+        {
+            var scene = GetSceneByName(sceneName);
+            if (scene is null)
+            {
+                Fail(operation, $"Scene \"{sceneName}\" cannot be unloaded: it is not loaded.");
+                return;
+            }
+
+            Unload(scene);
+            operation.Scene = scene;
+            operation.Complete(null);
+        }));
+        return operation;
+    }
+
+    public SceneOperation UnloadSceneAsync(Scene scene)
+    {
+        var operation = new SceneOperation(scene.Name, m_Context.Clock.FrameCount);
+        m_Pending.Add((operation, () =>
+        {
+            if (!scene.IsLoaded || !m_Loaded.Contains(scene))
+            {
+                Fail(operation, $"Scene \"{scene.Name}\" cannot be unloaded: it is not loaded.");
+                return;
+            }
+
+            Unload(scene);
+            operation.Scene = scene;
+            operation.Complete(null);
+        }));
+        return operation;
+    }
+
+    /// <summary>First active object with this name in the loaded scenes; "A/B" walks a path from a root.</summary>
+    public GameObject? FindGameObject(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.Split('/', 2);
+            foreach (var root in AllRoots())
+            {
+                if (root.Name == parts[0] && root.Transform.Find(parts[1]) is { } found && found.GameObject.ActiveInHierarchy)
+                {
+                    return found.GameObject;
+                }
+            }
+
+            return null;
+        }
+
+        return AllObjects(includeInactive: false).FirstOrDefault(go => go.Name == nameOrPath);
+    }
+
+    public GameObject? FindWithTag(string tag) => AllObjects(includeInactive: false).FirstOrDefault(go => go.Tag == tag);
+
+    public GameObject[] FindGameObjectsWithTag(string tag) =>
+        AllObjects(includeInactive: false).Where(go => go.Tag == tag).ToArray();
+
+    /// <summary>Every component of a type in the loaded scenes, in scene and hierarchy order.</summary>
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        AllObjects(includeInactive).SelectMany(go => go.GetComponents<T>())
+            .Where(c => includeInactive || c is not Behaviour b || b.Enabled)
+            .ToArray();
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    internal Scene RequireActiveScene() =>
+        ActiveScene ?? throw new InvalidOperationException("No scene is loaded: load or create a scene before creating objects in it.");
+
+    internal void ProcessPendingOperations()
+    {
+        var frame = m_Context.Clock.FrameCount;
+        while (true)
+        {
+            var index = m_Pending.FindIndex(p => p.Operation.RequestFrame < frame);
+            if (index < 0)
+            {
+                return;
+            }
+
+            var (operation, run) = m_Pending[index];
+            m_Pending.RemoveAt(index);
+            try
+            {
+                run();
+            }
+            catch (Exception ex)
+            {
+                if (!operation.IsDone)
+                {
+                    Fail(operation, $"Scene \"{operation.SceneName}\" failed: {ex.Message}");
+                }
+                else
+                {
+                    m_Context.Log.Error($"A completion of scene \"{operation.SceneName}\" threw {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+        }
+    }
+
+    private void Load(SceneOperation operation, LoadSceneMode mode)
+    {
+        if (!m_Context.Content.TryReadScene(operation.SceneName, out var json, out var source))
+        {
+            Fail(operation, $"Scene \"{operation.SceneName}\" was not found in the app's content or in any loaded bundle.");
+            return;
+        }
+
+        IReadOnlyList<GameObject> roots;
+        try
+        {
+            roots = new SceneReader(m_Context, $"scene \"{operation.SceneName}\"").ReadScene(json);
+        }
+        catch (ContentException ex)
+        {
+            Fail(operation, $"Scene \"{operation.SceneName}\" from {source!.Description} could not be loaded: {ex.Message}");
+            return;
+        }
+
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var loaded in m_Loaded.ToArray())
+            {
+                Unload(loaded);
+            }
+        }
+
+        var scene = new Scene(operation.SceneName, source!.Description) { IsLoaded = true };
+        m_Loaded.Add(scene);
+        if (mode == LoadSceneMode.Single || ActiveScene is null)
+        {
+            ActiveScene = scene;
+        }
+
+        foreach (var root in roots)
+        {
+            scene.AddRootUnawakened(root);
+        }
+
+        foreach (var root in roots)
+        {
+            if (root.ActiveInHierarchy)
+            {
+                Lifecycle.ActivateTree(root);
+            }
+        }
+
+        operation.Scene = scene;
+        SceneLoaded?.Invoke(scene, mode);
+        operation.Complete(null);
+    }
+
+    private void Unload(Scene scene)
+    {
+        Lifecycle.DestroyTrees(scene.GetRootGameObjects());
+        scene.IsLoaded = false;
+        m_Loaded.Remove(scene);
+        if (ActiveScene == scene)
+        {
+            ActiveScene = m_Loaded.FirstOrDefault();
+        }
+
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    private void Fail(SceneOperation operation, string message)
+    {
+        m_Context.Log.Error(message);
+        operation.Complete(message);
+    }
+
+    private IEnumerable<GameObject> AllRoots() => m_Loaded.ToArray().SelectMany(s => s.GetRootGameObjects());
+
+    private IEnumerable<GameObject> AllObjects(bool includeInactive) =>
+        AllRoots().SelectMany(r => r.Transform.Descend(includeInactive)).Where(go => includeInactive || go.ActiveInHierarchy);
+}
