@@ -21,7 +21,7 @@ internal static class ObjectCloner
         {
             foreach (var member in SerializableMembers.For(source.GetType()))
             {
-                member.SetValue(copy, CopyValue(member.GetValue(source), map));
+                member.SetValue(copy, CopyValue(context, member.GetValue(source), map));
             }
         }
 
@@ -80,7 +80,7 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    private static object? CopyValue(EngineContext context, object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
@@ -102,7 +102,7 @@ internal static class ObjectCloner
                 var arrayCopy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (var i = 0; i < array.Length; i++)
                 {
-                    arrayCopy.SetValue(CopyValue(array.GetValue(i), map), i);
+                    arrayCopy.SetValue(CopyValue(context, array.GetValue(i), map), i);
                 }
 
                 return arrayCopy;
@@ -110,15 +110,18 @@ internal static class ObjectCloner
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in items)
                 {
-                    listCopy.Add(CopyValue(item, map));
+                    listCopy.Add(CopyValue(context, item, map));
                 }
 
                 return listCopy;
+            case var _ when !context.Registry.IsOwnType(value.GetType()) || value.GetType().GetConstructor(Type.EmptyTypes) is null:
+                // Not a record of ours (a delegate, a dictionary): shared, as it was never stored content.
+                return value;
             default:
                 var record = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
                 foreach (var member in SerializableMembers.For(value.GetType()))
                 {
-                    member.SetValue(record, CopyValue(member.GetValue(value), map));
+                    member.SetValue(record, CopyValue(context, member.GetValue(value), map));
                 }
 
                 return record;
