@@ -185,7 +185,7 @@ internal sealed class ValueReader
         }
 
         var d = value.GetDouble();
-        return type == typeof(float) ? (float)d : d;
+        return type == typeof(float) ? (object)(float)d : d;
     }
 
     private object ReadVector(JsonElement value, Type type, string name)

@@ -77,6 +77,14 @@ internal sealed class TestEngine : IDisposable
         return operation;
     }
 
+    /// <summary>Loads a scene that must load; a failure shows the engine's error.</summary>
+    public Scene LoadOk(string scene, LoadSceneMode mode = LoadSceneMode.Additive)
+    {
+        var operation = Load(scene, mode);
+        Assert.True(operation.Succeeded, operation.Error);
+        return operation.Scene!;
+    }
+
     public void Dispose()
     {
         if (ContentRoot is not null && Directory.Exists(ContentRoot))

@@ -1,0 +1,7 @@
+using Engine.Callbacks;
+
+namespace Engine.Tests.Support;
+
+public sealed class TextCallbacks : CallbackList<string>
+{
+}
