@@ -1,0 +1,8 @@
+using Engine.Registry;
+
+namespace Generics.Sets;
+
+[ContentType]
+public class ThingRuntimeSet : RuntimeSet<Thing>
+{
+}
