@@ -74,10 +74,3 @@ public sealed class TestWorld
         Context.Scenes.FindGameObject(objectName)?.GetComponent<T>()
         ?? throw new InvalidOperationException($"no {typeof(T).Name} on \"{objectName}\"");
 }
-
-/// <summary>Reasons for tests held back by engine faults outside this folder's reach.</summary>
-internal static class EngineFaults
-{
-    public const string FloatSettings =
-        "Engine: ValueReader.ReadNumber boxes a float setting as a double, so setting a float field from a file throws.";
-}

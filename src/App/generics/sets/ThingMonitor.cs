@@ -1,6 +1,7 @@
 using Engine.Callbacks;
 using Engine.Objects;
 using Engine.Registry;
+using Engine.UI;
 
 namespace Generics.Sets;
 
@@ -10,10 +11,10 @@ public class ThingMonitor : Behaviour
 {
     public ThingRuntimeSet Set = null!;
 
-    /// <summary>
-    /// Receives every text the monitor writes. Until the engine has a text label of its own, this is how a
-    /// label (or a <c>StringVariable</c> shown somewhere) is driven: wire its text setter here.
-    /// </summary>
+    /// <summary>The label that shows the count.</summary>
+    public TextLabel? Text;
+
+    /// <summary>Receives every text the monitor writes, for anything besides the label that shows it.</summary>
     public CallbackList<string> TextChanged = new();
 
     // -1 is never a count, so the first frame always writes and catches up with anything that joined
@@ -58,6 +59,11 @@ public class ThingMonitor : Behaviour
         }
 
         CurrentText = "There are " + Set.Items.Count + " things.";
+        if (Text is not null)
+        {
+            Text.Text = CurrentText;
+        }
+
         TextChanged.Invoke(CurrentText);
     }
 }

@@ -11,8 +11,9 @@ public class ThingSceneTests : IDisposable
         .Scene("Things", """
         {
           "objects": [
-            {"name": "Monitor", "components": [{"type": "ThingMonitor", "settings": {
+            {"name": "Monitor", "components": [{"type": "TextLabel"}, {"type": "ThingMonitor", "settings": {
               "Set": {"asset": "sets/Things"},
+              "Text": {"ref": "Monitor", "component": "TextLabel"},
               "TextChanged": [{"target": {"asset": "text/ThingCount"}, "operation": "Value"}]
             }}]},
             {"name": "Box1", "components": [{"type": "Thing", "settings": {"RuntimeSet": {"asset": "sets/Things"}}}]},
@@ -37,6 +38,7 @@ public class ThingSceneTests : IDisposable
 
         Assert.Equal(["Box1", "Box2", "Lid"], set.Items.Select(t => t.Name));
         Assert.Equal("There are 3 things.", text.Value);
+        Assert.Equal("There are 3 things.", world.Find<Engine.UI.TextLabel>("Monitor").Text);
 
         world.Unload(scene);
 

@@ -72,7 +72,7 @@ public class FloatReferenceTests
         Assert.Equal([2.5f, 0f, 7f], new float[] { holder.Speed, holder.Fixed, holder.Untouched });
     }
 
-    [Fact(Skip = EngineFaults.FloatSettings)]
+    [Fact]
     public void A_scene_file_can_write_a_constant()
     {
         using var content = new ContentFolder()

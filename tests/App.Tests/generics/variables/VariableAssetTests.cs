@@ -29,7 +29,7 @@ public class VariableAssetTests : IDisposable
         Assert.Equal(0f, new TestWorld(content).Context.Assets.Load<FloatVariable>("variables/Zero").Value);
     }
 
-    [Fact(Skip = EngineFaults.FloatSettings)]
+    [Fact]
     public void A_float_variable_reads_its_stored_value_from_its_asset_file()
     {
         Assert.Equal(42.5f, new TestWorld(content).Context.Assets.Load<FloatVariable>("variables/Health").Value);
