@@ -53,18 +53,7 @@ public sealed class EngineContext
     /// <summary>Creates an object at the root of the active scene, or under <paramref name="parent"/>.</summary>
     public GameObject CreateGameObject(string name, Transform? parent = null, bool rectTransform = false)
     {
-        var go = new GameObject(this, name, rectTransform);
-        if (parent is not null)
-        {
-            parent.AdoptUnawakened(go.Transform);
-            Lifecycle.AfterActivityChange(go, wasActive: false);
-        }
-        else
-        {
-            Scenes.RequireActiveScene().AddRoot(go);
-        }
-
-        return go;
+        return Place(new GameObject(this, name, rectTransform), parent);
     }
 
     /// <summary>Creates an object outside every scene: a template that can be instantiated and never runs hooks.</summary>
@@ -77,17 +66,7 @@ public sealed class EngineContext
     {
         var clone = ObjectCloner.Clone(this, template);
         clone.Name = template.Name + "(Clone)";
-        if (parent is not null)
-        {
-            parent.AdoptUnawakened(clone.Transform);
-            Lifecycle.AfterActivityChange(clone, wasActive: false);
-        }
-        else
-        {
-            Scenes.RequireActiveScene().AddRoot(clone);
-        }
-
-        return clone;
+        return Place(clone, parent);
     }
 
     public T Instantiate<T>(T template, Transform? parent = null) where T : Component
@@ -95,6 +74,20 @@ public sealed class EngineContext
         var clone = Instantiate(template.GameObject, parent);
         var index = template.GameObject.Components.ToList().IndexOf(template);
         return (T)clone.Components[index];
+    }
+
+    /// <summary>Puts a new object under its parent or at the root of the active scene, then wakes it.</summary>
+    private GameObject Place(GameObject go, Transform? parent)
+    {
+        if (parent is null)
+        {
+            Scenes.RequireActiveScene().AddRoot(go);
+            return go;
+        }
+
+        parent.AdoptUnawakened(go.Transform);
+        Lifecycle.AfterActivityChange(go, wasActive: false);
+        return go;
     }
 
     /// <summary>Destroys a scene object (with its subtree) or a component at the end of the frame.</summary>

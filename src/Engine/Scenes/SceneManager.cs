@@ -59,42 +59,10 @@ public sealed class SceneManager
         return operation;
     }
 
-    public SceneOperation UnloadSceneAsync(string sceneName)
-    {
-        var operation = new SceneOperation(sceneName, m_Context.Clock.FrameCount);
-        m_Pending.Add((operation, () =>
-        {
-            var scene = GetSceneByName(sceneName);
-            if (scene is null)
-            {
-                Fail(operation, $"Scene \"{sceneName}\" cannot be unloaded: it is not loaded.");
-                return;
-            }
+    public SceneOperation UnloadSceneAsync(string sceneName) => QueueUnload(sceneName, () => GetSceneByName(sceneName));
 
-            Unload(scene);
-            operation.Scene = scene;
-            operation.Complete(null);
-        }));
-        return operation;
-    }
-
-    public SceneOperation UnloadSceneAsync(Scene scene)
-    {
-        var operation = new SceneOperation(scene.Name, m_Context.Clock.FrameCount);
-        m_Pending.Add((operation, () =>
-        {
-            if (!scene.IsLoaded || !m_Loaded.Contains(scene))
-            {
-                Fail(operation, $"Scene \"{scene.Name}\" cannot be unloaded: it is not loaded.");
-                return;
-            }
-
-            Unload(scene);
-            operation.Scene = scene;
-            operation.Complete(null);
-        }));
-        return operation;
-    }
+    public SceneOperation UnloadSceneAsync(Scene scene) =>
+        QueueUnload(scene.Name, () => scene.IsLoaded && m_Loaded.Contains(scene) ? scene : null);
 
     /// <summary>First active object with this name in the loaded scenes; "A/B" walks a path from a root.</summary>
     public GameObject? FindGameObject(string nameOrPath)
@@ -214,6 +182,24 @@ public sealed class SceneManager
         operation.Scene = scene;
         SceneLoaded?.Invoke(scene, mode);
         operation.Complete(null);
+    }
+
+    private SceneOperation QueueUnload(string sceneName, Func<Scene?> resolve)
+    {
+        var operation = new SceneOperation(sceneName, m_Context.Clock.FrameCount);
+        m_Pending.Add((operation, () =>
+        {
+            if (resolve() is not { } scene)
+            {
+                Fail(operation, $"Scene \"{sceneName}\" cannot be unloaded: it is not loaded.");
+                return;
+            }
+
+            Unload(scene);
+            operation.Scene = scene;
+            operation.Complete(null);
+        }));
+        return operation;
     }
 
     private void Unload(Scene scene)

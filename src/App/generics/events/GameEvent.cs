@@ -16,47 +16,11 @@ public class GameEvent : DataAsset
     /// <summary>The registered listeners in the order they registered.</summary>
     public IReadOnlyList<GameEventListener> Listeners => eventListeners;
 
-    public void Raise()
-    {
-        var n = eventListeners.Count;
-        for (var i = n - 1; i >= 0; i--)
-        {
-            if (!TryClamp(ref i))
-            {
-                return;
-            }
+    public void Raise() => Walk(l => l.OnEventRaised());
 
-            eventListeners[i].OnEventRaised();
-        }
-    }
+    public void RaiseWithString(string s) => Walk(l => l.OnEventRaisedWithString(s));
 
-    public void RaiseWithString(string s)
-    {
-        var n = eventListeners.Count;
-        for (var i = n - 1; i >= 0; i--)
-        {
-            if (!TryClamp(ref i))
-            {
-                return;
-            }
-
-            eventListeners[i].OnEventRaisedWithString(s);
-        }
-    }
-
-    public void RaiseWithBoolean(bool b)
-    {
-        var n = eventListeners.Count;
-        for (var i = n - 1; i >= 0; i--)
-        {
-            if (!TryClamp(ref i))
-            {
-                return;
-            }
-
-            eventListeners[i].OnEventRaisedWithBool(b);
-        }
-    }
+    public void RaiseWithBoolean(bool b) => Walk(l => l.OnEventRaisedWithBool(b));
 
     public void RegisterListener(GameEventListener listener)
     {
@@ -70,6 +34,24 @@ public class GameEvent : DataAsset
     public void UnregisterListener(GameEventListener listener)
     {
         eventListeners.Remove(listener);
+    }
+
+    /// <summary>
+    /// The count is read once and each listener is fetched anew from the live list, from the last down to
+    /// the first, so a response may change the list while the walk goes on.
+    /// </summary>
+    private void Walk(Action<GameEventListener> call)
+    {
+        var n = eventListeners.Count;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            if (!TryClamp(ref i))
+            {
+                return;
+            }
+
+            call(eventListeners[i]);
+        }
     }
 
     /// <summary>
