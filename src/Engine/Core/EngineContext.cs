@@ -1,9 +1,11 @@
 using Engine.Assets;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Platform;
 using Engine.Registry;
 using Engine.Scenes;
 using Engine.Serialization;
+using Engine.Storage;
 
 namespace Engine.Core;
 
@@ -25,7 +27,20 @@ public sealed class EngineContext
         Assets = new AssetDatabase(this);
         Scenes = new SceneManager(this);
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        // NOTE: the default data directory is only a name until something writes there, so engines
+        // that never store anything (most tests) leave no folder behind.
+        var dataDirectory = options.Device is null
+            ? Path.Combine(Path.GetTempPath(), "arviewer-engine-" + Guid.NewGuid().ToString("N"))
+            : null;
+        Device = options.Device ?? new Device(new DeviceOptions { DataDirectory = dataDirectory }, Log, new RecordingUrlOpener());
+        Prefs = options.Prefs ?? new PreferenceStore(
+            Path.Combine(dataDirectory ?? Device.PersistentDataPath, PreferenceStore.DefaultFileName),
+            Log);
     }
+
+    public Device Device { get; }
+
+    public PreferenceStore Prefs { get; }
 
     public Logger Log { get; }
 

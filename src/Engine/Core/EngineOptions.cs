@@ -1,6 +1,8 @@
 using Engine.Logging;
+using Engine.Platform;
 using Engine.Registry;
 using Engine.Scenes;
+using Engine.Storage;
 
 namespace Engine.Core;
 
@@ -12,6 +14,12 @@ public sealed record EngineOptions
     public ComponentRegistry? Registry { get; init; }
 
     public IReadOnlyList<IContentSource> ContentSources { get; init; } = [];
+
+    /// <summary>The machine; null gives one whose data directory is a fresh temporary folder and which opens no browser.</summary>
+    public Device? Device { get; init; }
+
+    /// <summary>The preference store; null keeps it in the device's data directory.</summary>
+    public PreferenceStore? Prefs { get; init; }
 
     /// <summary>Fixes the random sequence, for repeatable tests.</summary>
     public int? RandomSeed { get; init; }

@@ -35,7 +35,7 @@ public static partial class LogRedaction
         return kept.Length == 0 ? head + tail : head + "?" + string.Join('&', kept) + tail;
     }
 
-    /// <summary>Strips the token from every address inside a free text (a log message).</summary>
+    /// <summary>Strips the token from every query inside a free text (a log message); other text stays as it is.</summary>
     public static string RedactAccessTokens(string text)
     {
         if (!text.Contains(TokenParameter, StringComparison.Ordinal))
@@ -43,8 +43,16 @@ public static partial class LogRedaction
             return text;
         }
 
-        // A parameter followed by another keeps its leading separator for the one that follows.
-        return TokenInText().Replace(text, m => m.Groups["next"].Success ? m.Groups["sep"].Value : string.Empty);
+        return QueryInText().Replace(text, m =>
+        {
+            if (!m.Value.Contains(TokenParameter, StringComparison.Ordinal))
+            {
+                return m.Value;
+            }
+
+            var kept = m.Value[1..].Split('&').Where(p => p.Length > 0 && !IsTokenParameter(p)).ToArray();
+            return kept.Length == 0 ? string.Empty : "?" + string.Join('&', kept);
+        });
     }
 
     private static bool IsTokenParameter(string pair)
@@ -54,6 +62,6 @@ public static partial class LogRedaction
         return name == TokenParameter;
     }
 
-    [GeneratedRegex(@"(?<sep>[?&])access_token(=[^&\s#""']*)?(?<next>&)?")]
-    private static partial Regex TokenInText();
+    [GeneratedRegex(@"\?[^\s#""'<>]*")]
+    private static partial Regex QueryInText();
 }

@@ -53,6 +53,10 @@ public abstract class Behaviour : Component
 
     protected AssetDatabase Assets => Context.Assets;
 
+    protected Platform.Device Device => Context.Device;
+
+    protected Storage.PreferenceStore Prefs => Context.Prefs;
+
     protected virtual void Awake()
     {
     }

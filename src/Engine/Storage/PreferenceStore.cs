@@ -14,6 +14,9 @@ namespace Engine.Storage;
 /// </remarks>
 public sealed class PreferenceStore
 {
+    /// <summary>The file's name inside the persistent data directory.</summary>
+    public const string DefaultFileName = "preferences.json";
+
     private const int FormatVersion = 1;
     private const string TextKind = "s";
     private const string IntegerKind = "i";

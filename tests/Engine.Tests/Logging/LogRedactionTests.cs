@@ -53,8 +53,7 @@ public sealed class LogRedactionTests
         Assert.Equal("Download of https://h/x?v=1 failed", Assert.Single(sink.Messages));
     }
 
-    // Faults in the redaction found while writing these tests; left for the owner of the log.
-    [Theory(Skip = "RedactAccessTokens leaks the second of two adjacent tokens: the first match consumes the '&' the second one needs.")]
+    [Theory]
     [InlineData("GET https://h/x?access_token=one&access_token=two failed", "GET https://h/x failed")]
     [InlineData("GET https://h/x?a=1&access_token=one&access_token=two failed", "GET https://h/x?a=1 failed")]
     public void RedactAccessTokens_strips_adjacent_tokens(string text, string expected)
@@ -62,7 +61,7 @@ public sealed class LogRedactionTests
         Assert.Equal(expected, LogRedaction.RedactAccessTokens(text));
     }
 
-    [Theory(Skip = "RedactAccessTokens matches access_token as a prefix: \"?access_tokens=1\" becomes \"s=1\" glued to the path.")]
+    [Theory]
     [InlineData("GET https://h/x?access_tokens=1 failed", "GET https://h/x?access_tokens=1 failed")]
     [InlineData("GET https://h/x?a=1&access_token_hint=2 failed", "GET https://h/x?a=1&access_token_hint=2 failed")]
     public void RedactAccessTokens_leaves_parameters_that_only_start_with_the_name(string text, string expected)

@@ -1,0 +1,3 @@
+using Viewer;
+
+return ViewerProgram.Run(args);

@@ -1,0 +1,47 @@
+using Engine.Configuration;
+
+namespace Viewer;
+
+/// <summary>The command line: read the settings, start the Viewer, turn failures into exit codes and clear sentences.</summary>
+public static class ViewerProgram
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.Out.WriteLine("Usage: Viewer [options]");
+            Console.Out.WriteLine(SettingsLoader.Usage());
+            return ExitOk;
+        }
+
+        Settings settings;
+        try
+        {
+            settings = SettingsLoader.Load(args, EnvironmentVariables(), SettingsLoader.DefaultConfigFiles());
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitUsage;
+        }
+
+        if (!settings.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("There is no display to open a window on (DISPLAY is not set). Run with --headless to run without a window.");
+            return ExitUsage;
+        }
+
+        using var session = ViewerSession.Create(settings);
+        return session.Run();
+    }
+
+    private static Dictionary<string, string?> EnvironmentVariables() =>
+        Environment.GetEnvironmentVariables()
+            .Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => e.Value as string);
+}

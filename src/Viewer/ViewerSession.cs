@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Engine.Configuration;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Registry;
+using Engine.Scenes;
+using Engine.Storage;
+using Generics.Events;
+
+namespace Viewer;
+
+/// <summary>One run of the Viewer: the engine built from the settings, the bootstrap scene, and the frame loop.</summary>
+public sealed class ViewerSession : IDisposable
+{
+    public const string BootstrapScene = "ControlScene";
+
+    private readonly Settings m_Settings;
+    private readonly FileLogSink? m_FileLog;
+    private volatile bool m_StopRequested;
+
+    private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog)
+    {
+        m_Settings = settings;
+        Context = context;
+        m_FileLog = fileLog;
+    }
+
+    public EngineContext Context { get; }
+
+    /// <summary>The app's own content: scenes and assets copied beside the executable.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static ViewerSession Create(Settings settings, params ILogSink[] extraSinks)
+    {
+        var fileLog = string.IsNullOrEmpty(settings.LogFile) ? null : new FileLogSink(settings.LogFile);
+        var log = new Logger([new ConsoleLogSink(), .. extraSinks]);
+        if (fileLog is not null)
+        {
+            log.AddSink(fileLog);
+        }
+
+        var device = new Device(DeviceOptions.From(settings), log);
+        var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
+        var context = new EngineContext(new EngineOptions
+        {
+            Log = log,
+            Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
+            ContentSources = [new FolderContentSource(ContentFolder)],
+            Device = device,
+            Prefs = prefs,
+            Settings = settings,
+        });
+        log.Info("Viewer starting: " + settings.Describe());
+        return new ViewerSession(settings, context, fileLog);
+    }
+
+    /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
+    public int Run()
+    {
+        var log = Context.Log;
+        if (!m_Settings.Headless)
+        {
+            log.Warning("This build draws no window yet; running headless.");
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        try
+        {
+            var bootstrap = Context.Scenes.LoadSceneAsync(BootstrapScene, LoadSceneMode.Single);
+            var host = new HeadlessHost(Context);
+            var pace = Stopwatch.StartNew();
+            var limit = m_Settings.Frames;
+            while (!m_StopRequested && (limit is null || host.FramesRun < limit))
+            {
+                host.Step();
+                if (bootstrap.IsDone && !bootstrap.Succeeded)
+                {
+                    log.Error($"The Viewer cannot start: {bootstrap.Error}");
+                    return ViewerProgram.ExitFailed;
+                }
+
+                // Frames follow the wall clock, so waits in seconds and network answers keep their real pace.
+                var due = TimeSpan.FromSeconds(host.FramesRun / (double)Math.Max(1, Context.TargetFrameRate));
+                var ahead = due - pace.Elapsed;
+                if (ahead > TimeSpan.Zero)
+                {
+                    Thread.Sleep(ahead);
+                }
+            }
+
+            log.Info($"Viewer stopped after {host.FramesRun} frames");
+            return ViewerProgram.ExitOk;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+
+    public void Dispose() => m_FileLog?.Dispose();
+
+    private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        m_StopRequested = true;
+    }
+}
