@@ -1,0 +1,33 @@
+namespace Engine.Configuration;
+
+/// <summary>
+/// Makes a <see cref="Settings"/> property a setting. From the name "api-base-url" come the option
+/// <c>--api-base-url</c>, the variable <c>ARVIEWER_API_BASE_URL</c> and the viewer.json key <c>apiBaseUrl</c>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property, Inherited = false)]
+public sealed class SettingAttribute : Attribute
+{
+    public SettingAttribute(string name, string description)
+    {
+        Name = name;
+        Description = description;
+    }
+
+    /// <summary>Lower-case words joined by dashes.</summary>
+    public string Name { get; }
+
+    /// <summary>One line for the usage text.</summary>
+    public string Description { get; }
+
+    /// <summary>What the value is called in the usage text, such as "URL" or "N".</summary>
+    public string? ValueName { get; init; }
+
+    /// <summary>The value is never shown: not in messages, not in the description of the settings.</summary>
+    public bool Secret { get; init; }
+
+    /// <summary>For a text setting, the only values it takes (compared ignoring case and stored in lower case).</summary>
+    public string[]? AllowedValues { get; init; }
+
+    /// <summary>For a number setting, the smallest value it takes.</summary>
+    public int Minimum { get; init; } = int.MinValue;
+}

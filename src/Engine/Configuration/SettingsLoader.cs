@@ -1,0 +1,354 @@
+using System.Collections;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Configuration;
+
+/// <summary>
+/// Builds the <see cref="Settings"/> from, lowest priority first: the defaults, viewer.json files,
+/// ARVIEWER_* environment variables and command-line options.
+/// </summary>
+public static class SettingsLoader
+{
+    public const string FileName = "viewer.json";
+    public const string EnvironmentPrefix = "ARVIEWER_";
+
+    // Tokens shorter than this are not worth hiding and would mangle every message they occur in.
+    private const int ShortestHiddenSecret = 4;
+
+    /// <summary>Loads from this process's command line, environment and the usual viewer.json places.</summary>
+    public static Settings LoadForProcess(IReadOnlyList<string> args)
+    {
+        var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
+        {
+            environment[(string)entry.Key] = (string?)entry.Value;
+        }
+
+        return Load(args, DefaultConfigFiles(environment), environment);
+    }
+
+    /// <summary>
+    /// viewer.json beside the program, then in $XDG_CONFIG_HOME/arviewer (or ~/.config/arviewer); the later one wins.
+    /// </summary>
+    public static IReadOnlyList<string> DefaultConfigFiles(IDictionary<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        environment.TryGetValue("XDG_CONFIG_HOME", out var configHome);
+        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
+        {
+            environment.TryGetValue("HOME", out var home);
+            if (string.IsNullOrEmpty(home))
+            {
+                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            }
+
+            configHome = Path.Combine(home, ".config");
+        }
+
+        return [Path.Combine(AppContext.BaseDirectory, FileName), Path.Combine(configHome, "arviewer", FileName)];
+    }
+
+    /// <summary>Merges every source onto the defaults and checks the result.</summary>
+    /// <param name="args">The command line without the program name.</param>
+    /// <param name="configFiles">viewer.json candidates, lowest priority first; missing ones are skipped.</param>
+    /// <param name="environment">The environment variables; only ARVIEWER_* ones are read.</param>
+    /// <exception cref="SettingsException">A value does not parse, an option is unknown or lacks its value, a file is not valid JSON, or the result breaks a rule.</exception>
+    public static Settings Load(IReadOnlyList<string> args, IReadOnlyList<string> configFiles, IDictionary<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(configFiles);
+        ArgumentNullException.ThrowIfNull(environment);
+
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            // Help must work even when a file or variable is broken.
+            return new Settings { HelpRequested = true };
+        }
+
+        var documents = new List<(string Path, JsonDocument Document)>();
+        var secrets = new List<string>();
+        try
+        {
+            foreach (var path in configFiles)
+            {
+                if (ReadFile(path) is { } document)
+                {
+                    documents.Add((path, document));
+                }
+            }
+
+            // Known before anything is parsed, so a message about any other value can still hide them.
+            secrets.AddRange(FindSecrets(documents, environment, args));
+
+            var settings = new Settings();
+            var origins = new Dictionary<SettingDefinition, string>();
+            foreach (var (path, document) in documents)
+            {
+                ApplyFile(settings, path, document, origins);
+            }
+
+            ApplyEnvironment(settings, environment, origins);
+            ApplyCommandLine(settings, args, origins);
+            Validate(settings, origins);
+            settings.ConfigFiles = documents.Select(d => d.Path).ToArray();
+            return settings;
+        }
+        catch (SettingsException e) when (secrets.Any(s => e.Message.Contains(s, StringComparison.Ordinal)))
+        {
+            var message = secrets.Aggregate(e.Message, (m, s) => m.Replace(s, "(access token)", StringComparison.Ordinal));
+            throw new SettingsException(message);
+        }
+        finally
+        {
+            foreach (var (_, document) in documents)
+            {
+                document.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The text --help shows.</summary>
+    public static string Usage()
+    {
+        var defaults = new Settings();
+        var rows = SettingDefinition.All
+            .Select(d => (
+                Option: d.Kind == SettingKind.Boolean ? d.Option + " [true|false]" : d.Option + " " + (d.Attribute.ValueName ?? "VALUE"),
+                Text: d.Attribute.Description + DefaultNote(d, defaults)))
+            .Append((Option: "-h, --help", Text: "Show this text and exit."))
+            .ToArray();
+        var width = rows.Max(r => r.Option.Length) + 2;
+
+        var text = new StringBuilder();
+        text.AppendLine("Usage: Viewer [options]");
+        text.AppendLine();
+        text.AppendLine("Options:");
+        foreach (var (option, description) in rows)
+        {
+            text.Append("  ").Append(option.PadRight(width)).AppendLine(description);
+        }
+
+        text.AppendLine();
+        text.AppendLine("Each option can also be set in the environment, as ARVIEWER_ and its name in capitals");
+        text.AppendLine("with underscores (ARVIEWER_API_BASE_URL), or in viewer.json beside the program or in");
+        text.AppendLine("$XDG_CONFIG_HOME/arviewer/ (~/.config/arviewer/), as its name in camel case (\"apiBaseUrl\").");
+        text.AppendLine("The command line wins over the environment, which wins over the files.");
+        return text.ToString();
+    }
+
+    private static string DefaultNote(SettingDefinition definition, Settings defaults)
+    {
+        if (definition.Secret || definition.GetValue(defaults) is null or false or "")
+        {
+            return string.Empty;
+        }
+
+        return " (default: " + definition.Display(defaults).Trim('"') + ")";
+    }
+
+    private static JsonDocument? ReadFile(string path)
+    {
+        byte[] content;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            content = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{path}: the settings file could not be read ({e.Message})");
+        }
+
+        try
+        {
+            return JsonDocument.Parse(content);
+        }
+        catch (JsonException e)
+        {
+            // Only the position: the reader's own message can quote the file, token and all.
+            throw new SettingsException($"{path}: not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})");
+        }
+    }
+
+    private static IEnumerable<string> FindSecrets(
+        List<(string Path, JsonDocument Document)> documents, IDictionary<string, string?> environment, IReadOnlyList<string> args)
+    {
+        var found = new List<string>();
+        foreach (var definition in SettingDefinition.All.Where(d => d.Secret))
+        {
+            foreach (var (_, document) in documents)
+            {
+                if (document.RootElement.ValueKind == JsonValueKind.Object
+                    && document.RootElement.TryGetProperty(definition.JsonKey, out var value)
+                    && value.ValueKind == JsonValueKind.String)
+                {
+                    found.Add(value.GetString()!);
+                }
+            }
+
+            if (environment.TryGetValue(definition.EnvironmentVariable, out var variable) && variable is not null)
+            {
+                found.Add(variable);
+            }
+
+            for (var i = 0; i < args.Count; i++)
+            {
+                if (args[i] == definition.Option && i + 1 < args.Count)
+                {
+                    found.Add(args[i + 1]);
+                }
+                else if (args[i].StartsWith(definition.Option + "=", StringComparison.Ordinal))
+                {
+                    found.Add(args[i][(definition.Option.Length + 1)..]);
+                }
+            }
+        }
+
+        return found.Where(s => s.Length >= ShortestHiddenSecret).Distinct().OrderByDescending(s => s.Length);
+    }
+
+    private static void ApplyFile(Settings settings, string path, JsonDocument document, Dictionary<SettingDefinition, string> origins)
+    {
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new SettingsException($"{path}: the settings must be a JSON object");
+        }
+
+        foreach (var property in root.EnumerateObject())
+        {
+            // Keys this build does not know are left for the builds that do.
+            var definition = SettingDefinition.All.FirstOrDefault(d => d.JsonKey == property.Name);
+            if (definition is null)
+            {
+                continue;
+            }
+
+            var source = $"{path}: {definition.JsonKey}";
+            definition.SetValue(settings, FromJson(definition, property.Value, source));
+            origins[definition] = source;
+        }
+    }
+
+    private static object? FromJson(SettingDefinition definition, JsonElement value, string source)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                return definition.Parse(value.GetString()!, source);
+            case JsonValueKind.Null when definition.AcceptsNull:
+                return null;
+            case JsonValueKind.True or JsonValueKind.False when definition.Kind == SettingKind.Boolean:
+                return value.GetBoolean();
+            case JsonValueKind.Number when definition.Kind == SettingKind.Integer:
+                if (!value.TryGetInt32(out var number))
+                {
+                    throw definition.Invalid(source, value.GetRawText(), "is not a whole number");
+                }
+
+                return definition.CheckInteger(number, source);
+            default:
+                var expected = definition.Kind switch
+                {
+                    SettingKind.Boolean => "true or false",
+                    SettingKind.Integer => "a whole number",
+                    _ => "a text",
+                };
+                var found = value.ValueKind switch
+                {
+                    JsonValueKind.Object => "an object",
+                    JsonValueKind.Array => "an array",
+                    JsonValueKind.Null => "null",
+                    JsonValueKind.Number => "a number",
+                    _ => "true or false",
+                };
+                throw new SettingsException($"{source}: expected {expected}, found {found}");
+        }
+    }
+
+    private static void ApplyEnvironment(Settings settings, IDictionary<string, string?> environment, Dictionary<SettingDefinition, string> origins)
+    {
+        // Unknown ARVIEWER_* variables are ignored: other versions of the viewer may share the environment.
+        foreach (var definition in SettingDefinition.All)
+        {
+            if (environment.TryGetValue(definition.EnvironmentVariable, out var text) && text is not null)
+            {
+                definition.SetValue(settings, definition.Parse(text, definition.EnvironmentVariable));
+                origins[definition] = definition.EnvironmentVariable;
+            }
+        }
+    }
+
+    private static void ApplyCommandLine(Settings settings, IReadOnlyList<string> args, Dictionary<SettingDefinition, string> origins)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                // Not quoted back: a stray argument may well be a token that lost its option.
+                throw new SettingsException($"Unexpected command-line argument #{i + 1}: options start with -- (see --help).");
+            }
+
+            var equals = arg.IndexOf('=');
+            var option = equals < 0 ? arg : arg[..equals];
+            var definition = SettingDefinition.All.FirstOrDefault(d => d.Option == option)
+                ?? throw new SettingsException($"Unknown option {option} (see --help).");
+
+            string text;
+            if (equals >= 0)
+            {
+                text = arg[(equals + 1)..];
+            }
+            else if (definition.Kind == SettingKind.Boolean)
+            {
+                // A bare switch means true; "--headless false" is read as the value it looks like.
+                text = i + 1 < args.Count && SettingDefinition.IsBooleanWord(args[i + 1]) ? args[++i] : "true";
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                text = args[++i];
+            }
+            else
+            {
+                throw new SettingsException($"Option {option} needs a value.");
+            }
+
+            definition.SetValue(settings, definition.Parse(text, option));
+            origins[definition] = option;
+        }
+    }
+
+    private static void Validate(Settings settings, Dictionary<SettingDefinition, string> origins)
+    {
+        if (settings.ApiBaseUrl.Length == 0)
+        {
+            return;
+        }
+
+        var source = origins.FirstOrDefault(o => o.Key.Property.Name == nameof(Settings.ApiBaseUrl)).Value ?? "api-base-url";
+        var shown = Settings.SafeText(settings.ApiBaseUrl);
+        if (!Uri.TryCreate(settings.ApiBaseUrl, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0)
+        {
+            throw new SettingsException($"{source}: \"{shown}\" is not an absolute http or https address.");
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
+        {
+            throw new SettingsException(
+                $"{source}: \"{shown}\" must use https; plain http is allowed only for this machine (localhost, 127.0.0.0/8 or ::1).");
+        }
+    }
+
+    private static bool IsLoopback(Uri uri) =>
+        string.Equals(uri.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(uri.IdnHost, out var address) && IPAddress.IsLoopback(address));
+}
