@@ -11,23 +11,23 @@ public static class ViewerProgram
 
     public static int Run(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            Console.Out.WriteLine("Usage: Viewer [options]");
-            Console.Out.WriteLine(SettingsLoader.Usage());
-            return ExitOk;
-        }
-
         Settings settings;
         try
         {
-            settings = SettingsLoader.Load(args, EnvironmentVariables(), SettingsLoader.DefaultConfigFiles());
+            settings = SettingsLoader.LoadForProcess(args);
         }
         catch (SettingsException ex)
         {
             Console.Error.WriteLine(ex.Message);
             Console.Error.WriteLine("Run with --help to see the options.");
             return ExitUsage;
+        }
+
+        if (settings.HelpRequested)
+        {
+            Console.Out.WriteLine("Usage: Viewer [options]");
+            Console.Out.WriteLine(SettingsLoader.Usage());
+            return ExitOk;
         }
 
         if (!settings.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -39,9 +39,4 @@ public static class ViewerProgram
         using var session = ViewerSession.Create(settings);
         return session.Run();
     }
-
-    private static Dictionary<string, string?> EnvironmentVariables() =>
-        Environment.GetEnvironmentVariables()
-            .Cast<System.Collections.DictionaryEntry>()
-            .ToDictionary(e => (string)e.Key, e => e.Value as string);
 }

@@ -41,7 +41,17 @@ public sealed class ViewerSession : IDisposable
             log.AddSink(fileLog);
         }
 
-        var device = new Device(DeviceOptions.From(settings), log);
+        var device = new Device(
+            new DeviceOptions
+            {
+                ApplicationIdentifier = settings.ApplicationIdentifier,
+                Reachability = settings.ReachabilityOverride,
+                DataDirectory = settings.DataDirectory,
+                IsDevelopmentBuild = settings.DevelopmentBuild,
+                IsEditor = settings.Editor,
+            },
+            log,
+            settings.Headless ? new RecordingUrlOpener() : null);
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
         var context = new EngineContext(new EngineOptions
         {
@@ -69,6 +79,13 @@ public sealed class ViewerSession : IDisposable
         try
         {
             var bootstrap = Context.Scenes.LoadSceneAsync(BootstrapScene, LoadSceneMode.Single);
+            bootstrap.Completed += op =>
+            {
+                if (op.Succeeded)
+                {
+                    log.Info($"Bootstrap scene {BootstrapScene} loaded");
+                }
+            };
             var host = new HeadlessHost(Context);
             var pace = Stopwatch.StartNew();
             var limit = m_Settings.Frames;

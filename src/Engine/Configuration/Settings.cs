@@ -19,7 +19,7 @@ public sealed class Settings
     [Setting("application-identifier", "Identifier of the application whose content is shown.", ValueName = "ID")]
     public string ApplicationIdentifier { get; set; } = "nl.arviewer.brochure";
 
-    [Setting("data-directory", "Directory for preferences, the device id and the cache (default: $XDG_DATA_HOME/arviewer).", ValueName = "DIR")]
+    [Setting("data-dir", "Directory for preferences, the device id and the cache (default: $XDG_DATA_HOME/arviewer).", ValueName = "DIR")]
     public string? DataDirectory { get; set; }
 
     [Setting("log-file", "Also write the log to this file.", ValueName = "FILE")]

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Configuration;
 using Engine.Logging;
 using Engine.Objects;
 using Engine.Platform;
@@ -26,6 +27,7 @@ public sealed class EngineContext
         Loop = new FrameLoop(this);
         Assets = new AssetDatabase(this);
         Scenes = new SceneManager(this);
+        Settings = options.Settings ?? new Settings();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         // NOTE: the default data directory is only a name until something writes there, so engines
         // that never store anything (most tests) leave no folder behind.
@@ -37,6 +39,8 @@ public sealed class EngineContext
             Path.Combine(dataDirectory ?? Device.PersistentDataPath, PreferenceStore.DefaultFileName),
             Log);
     }
+
+    public Settings Settings { get; }
 
     public Device Device { get; }
 

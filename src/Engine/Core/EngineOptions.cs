@@ -1,3 +1,4 @@
+using Engine.Configuration;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Registry;
@@ -20,6 +21,9 @@ public sealed record EngineOptions
 
     /// <summary>The preference store; null keeps it in the device's data directory.</summary>
     public PreferenceStore? Prefs { get; init; }
+
+    /// <summary>The settings of the run; null gives the defaults.</summary>
+    public Settings? Settings { get; init; }
 
     /// <summary>Fixes the random sequence, for repeatable tests.</summary>
     public int? RandomSeed { get; init; }

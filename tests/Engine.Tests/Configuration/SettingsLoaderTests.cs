@@ -97,9 +97,9 @@ public sealed class SettingsLoaderTests : IDisposable
     [Fact]
     public void A_higher_source_can_clear_a_value_back_to_the_default()
     {
-        var files = Files("""{"dataDirectory":"/from/file","frames":10,"logFile":"/from/file.log"}""");
+        var files = Files("""{"dataDir":"/from/file","frames":10,"logFile":"/from/file.log"}""");
 
-        var settings = Load(["--frames="], files, Env(("ARVIEWER_DATA_DIRECTORY", "")));
+        var settings = Load(["--frames="], files, Env(("ARVIEWER_DATA_DIR", "")));
 
         Assert.Null(settings.DataDirectory);
         Assert.Null(settings.Frames);
@@ -109,7 +109,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData("application-identifier", "ARVIEWER_APPLICATION_IDENTIFIER", "applicationIdentifier")]
     [InlineData("api-base-url", "ARVIEWER_API_BASE_URL", "apiBaseUrl")]
-    [InlineData("data-directory", "ARVIEWER_DATA_DIRECTORY", "dataDirectory")]
+    [InlineData("data-dir", "ARVIEWER_DATA_DIR", "dataDir")]
     [InlineData("log-file", "ARVIEWER_LOG_FILE", "logFile")]
     [InlineData("access-token", "ARVIEWER_ACCESS_TOKEN", "accessToken")]
     public void Every_source_uses_the_name_derived_from_the_setting(string option, string variable, string key)
@@ -118,7 +118,7 @@ public sealed class SettingsLoaderTests : IDisposable
         {
             "application-identifier" => s.ApplicationIdentifier,
             "api-base-url" => s.ApiBaseUrl,
-            "data-directory" => s.DataDirectory!,
+            "data-dir" => s.DataDirectory!,
             "log-file" => s.LogFile!,
             _ => s.AccessToken,
         };
@@ -335,7 +335,7 @@ public sealed class SettingsLoaderTests : IDisposable
 
         foreach (var option in new[]
         {
-            "--api-base-url URL", "--access-token TOKEN", "--application-identifier", "--data-directory DIR", "--log-file FILE",
+            "--api-base-url URL", "--access-token TOKEN", "--application-identifier", "--data-dir DIR", "--log-file FILE",
             "--headless", "--frames N", "--reachability none|carrier|lan", "--development-build", "--editor",
             "--simulate-notch", "--window-width PIXELS", "--window-height PIXELS", "--help",
         })

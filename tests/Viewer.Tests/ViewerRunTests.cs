@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Viewer.Tests;
+
+public sealed class ViewerRunTests : IDisposable
+{
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "viewer-tests-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_Folder))
+        {
+            Directory.Delete(m_Folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void the_headless_viewer_loads_the_bootstrap_scene_runs_its_frames_and_keeps_the_token_out_of_the_log()
+    {
+        var log = Path.Combine(m_Folder, "viewer.log");
+        const string token = "0123456789abcdef0123456789abcdef";
+
+        var (exit, output) = RunViewer(["--headless", "--frames", "12", "--log-file", log, "--data-dir", Path.Combine(m_Folder, "data"), "--access-token", token]);
+
+        Assert.True(exit == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("INFO\tBootstrap scene ControlScene loaded", lines);
+        Assert.Equal("INFO\tViewer stopped after 12 frames", lines[^1]);
+        Assert.DoesNotContain(token, File.ReadAllText(log) + output);
+    }
+
+    [Theory]
+    [InlineData("--frames x", "--frames: \"x\" is not a whole number")]
+    [InlineData("--no-such-option", "Unknown option --no-such-option")]
+    [InlineData("--api-base-url http://example.org/api", "must use https")]
+    public void bad_options_stop_with_exit_code_2_and_a_clear_sentence(string arguments, string expected)
+    {
+        var (exit, output) = RunViewer(["--headless", .. arguments.Split(' ')]);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void without_a_display_the_viewer_says_so_and_offers_headless()
+    {
+        var (exit, output) = RunViewer([], withoutDisplay: true);
+
+        Assert.Equal(2, exit);
+        Assert.Contains("Run with --headless", output);
+    }
+
+    private static (int Exit, string Output) RunViewer(string[] arguments, bool withoutDisplay = false)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "the Viewer did not stop within a minute");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
