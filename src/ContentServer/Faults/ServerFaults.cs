@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+
+namespace ContentServer.Faults;
+
+/// <summary>
+/// Faults tests switch on per request path (the exact decoded path, such as "/storage/Android/brochure").
+/// Safe to change from any thread while requests run; a request reads the rule once when it arrives.
+/// </summary>
+public sealed class ServerFaults
+{
+    private readonly ConcurrentDictionary<string, FaultRule> m_Rules = new(StringComparer.Ordinal);
+
+    public void Set(string path, FaultRule rule) => m_Rules[path] = rule;
+
+    public void RespondWithStatus(string path, int statusCode) => Change(path, r => r with { StatusCode = statusCode });
+
+    public void DelayResponse(string path, int milliseconds) => Change(path, r => r with { DelayMilliseconds = milliseconds });
+
+    public void CutBodyAfter(string path, long bytes) => Change(path, r => r with { CutAfterBytes = bytes });
+
+    public void OmitContentLength(string path) => Change(path, r => r with { OmitContentLength = true });
+
+    public void PauseBodyAfter(string path, long bytes, int milliseconds) =>
+        Change(path, r => r with { PauseAfterBytes = bytes, PauseMilliseconds = milliseconds });
+
+    public FaultRule? Find(string path) => m_Rules.TryGetValue(path, out var rule) ? rule : null;
+
+    public void Clear(string path) => m_Rules.TryRemove(path, out _);
+
+    public void Clear() => m_Rules.Clear();
+
+    private void Change(string path, Func<FaultRule, FaultRule> change) =>
+        m_Rules.AddOrUpdate(path, _ => change(new FaultRule()), (_, old) => change(old));
+}

@@ -1,0 +1,136 @@
+using ContentServer.Api;
+using ContentServer.Data;
+using ContentServer.Faults;
+using ContentServer.Logging;
+using ContentServer.Site;
+using ContentServer.Status;
+using ContentServer.Storage;
+using Engine.Logging;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace ContentServer.Hosting;
+
+/// <summary>
+/// A running content server: the site's documents under /api, its storage tree under /storage and a
+/// status page. Tests and the Viewer start it in-process on port 0 and read the bound address back.
+/// </summary>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    private readonly WebApplication m_App;
+    private bool m_Disposed;
+
+    private ContentServerHost(WebApplication app, string baseAddress, ServerFaults faults, ContentDatabase database, string siteDirectory)
+    {
+        m_App = app;
+        BaseAddress = baseAddress;
+        Faults = faults;
+        Database = database;
+        SiteDirectory = siteDirectory;
+    }
+
+    /// <summary>Scheme, host and port without a trailing slash, such as "http://127.0.0.1:43123".</summary>
+    public string BaseAddress { get; }
+
+    public string ApiBaseUrl => BaseAddress + "/api";
+
+    /// <summary>Host, port and "/storage" without a scheme: the form the catalogue's bucket name takes.</summary>
+    public string StorageAddress => new Uri(BaseAddress).Authority + "/" + StorageEndpoint.FolderName;
+
+    public ServerFaults Faults { get; }
+
+    public ContentDatabase Database { get; }
+
+    public string SiteDirectory { get; }
+
+    public static async Task<ContentServerHost> StartAsync(ContentServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var token = new AccessToken(options.AccessToken);
+        if (!Directory.Exists(options.SiteDirectory))
+        {
+            throw new DirectoryNotFoundException($"The site folder {options.SiteDirectory} does not exist.");
+        }
+
+        var log = options.Log ?? new Logger();
+        var catalogue = new SiteCatalogue(options.SiteDirectory, log);
+        var database = new ContentDatabase(options.ResolvedDatabasePath);
+        database.EnsureSchema();
+        var faults = new ServerFaults();
+        var address = new ServerAddress();
+
+        var app = Build(options, log);
+        Configure(app, token, faults, catalogue, database, address);
+        await app.StartAsync();
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
+        var host = new ContentServerHost(app, baseAddress, faults, database, catalogue.SiteDirectory);
+        address.StorageAddress = host.StorageAddress;
+        log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}.");
+        return host;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        await m_App.StopAsync();
+        await m_App.DisposeAsync();
+        Database.ReleaseConnections();
+    }
+
+    private static WebApplication Build(ContentServerOptions options, Logger log)
+    {
+        // NOTE: the empty builder reads no appsettings and no environment, so nothing outside these
+        // options can turn request logging (and with it the token in query strings) back on.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(options.SiteDirectory) });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls(options.ListenUrl);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new EngineLoggerProvider(log));
+        builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.None);
+        builder.Services.AddRoutingCore();
+
+        // A stalled fault response must not hold a test's clean-up for long.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        return builder.Build();
+    }
+
+    private static void Configure(WebApplication app, AccessToken token, ServerFaults faults, SiteCatalogue catalogue, ContentDatabase database, ServerAddress address)
+    {
+        var documents = new SiteDocuments(catalogue.SiteDirectory, address);
+        var storage = new StorageEndpoint(catalogue.SiteDirectory);
+
+        app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
+        app.UseWhen(
+            c => c.Request.Path.StartsWithSegments("/api", StringComparison.Ordinal),
+            branch => branch.Use(next => new AccessTokenMiddleware(next, token).InvokeAsync));
+        app.UseRouting();
+
+        app.MapGet("/api/apps/{**encoded}", (string? encoded, CancellationToken cancellation) =>
+            AppInfoEndpoint.Handle(encoded, catalogue, documents, cancellation));
+        app.MapGet("/api/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request, CancellationToken cancellation) =>
+            ProjectListEndpoint.Handle(appId, version, request, catalogue, documents, cancellation));
+        app.MapPost("/api/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
+            HitEndpoint.Handle(request, database, cancellation));
+        app.MapPost("/api/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
+            AnalyticsEndpoint.Handle(request, database, cancellation));
+        app.MapMethods("/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) => storage.Handle(path));
+
+        IResult Status() => Results.Content(StatusPage.Render(catalogue.Apps, database), "text/html; charset=utf-8");
+        app.MapGet("/", Status);
+        app.MapGet("/status", Status);
+    }
+}

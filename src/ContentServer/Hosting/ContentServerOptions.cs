@@ -1,0 +1,35 @@
+using Engine.Logging;
+
+namespace ContentServer.Hosting;
+
+/// <summary>
+/// How a content server is started. A class rather than a record: a record's generated ToString would
+/// print the access token.
+/// </summary>
+public sealed class ContentServerOptions
+{
+    public const string DefaultListenUrl = "http://127.0.0.1:0";
+
+    /// <summary>The folder holding <c>server.json</c>, the documents and <c>storage/</c>.</summary>
+    public required string SiteDirectory { get; init; }
+
+    /// <summary>Where Kestrel listens; port 0 picks a free port, read it back from <see cref="ContentServerHost.BaseAddress"/>.</summary>
+    public string ListenUrl { get; init; } = DefaultListenUrl;
+
+    /// <summary>32 lower-case hexadecimal characters every /api request must carry; it is never logged.</summary>
+    public required string AccessToken { get; init; }
+
+    /// <summary>The SQLite file for hits and analytics events; <c>SITE/server.db</c> when not set.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// The address clients reach the server by, when it differs from the bound one (listening on
+    /// 0.0.0.0 for devices on the network, say). The catalogue's storage address is built from it.
+    /// </summary>
+    public string? PublicBaseAddress { get; init; }
+
+    /// <summary>Where the server's warnings and errors go; null keeps it quiet.</summary>
+    public Logger? Log { get; init; }
+
+    internal string ResolvedDatabasePath => DatabasePath ?? Path.Combine(SiteDirectory, "server.db");
+}

@@ -1,0 +1,71 @@
+namespace ContentServer.Hosting;
+
+/// <summary>The command line of the standalone server.</summary>
+internal sealed class ServerArguments
+{
+    public const string Usage = """
+        Usage: ContentServer --site DIR --token-file FILE [--urls URL] [--db FILE] [--public-address URL]
+          --site DIR            the site folder (server.json, documents, storage/)
+          --token-file FILE     a file holding the 32 lower-case hexadecimal access token
+          --urls URL            where to listen (default http://127.0.0.1:8080)
+          --db FILE             the SQLite file (default DIR/server.db)
+          --public-address URL  the address clients use, when it differs from --urls
+        """;
+
+    public const string DefaultUrl = "http://127.0.0.1:8080";
+
+    public string? Site { get; private set; }
+
+    public string? TokenFile { get; private set; }
+
+    public string Url { get; private set; } = DefaultUrl;
+
+    public string? Database { get; private set; }
+
+    public string? PublicAddress { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>The parsed arguments, or null with the reason in <paramref name="error"/>.</summary>
+    public static ServerArguments? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var parsed = new ServerArguments();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (name is "--help" or "-h")
+            {
+                parsed.Help = true;
+                return parsed;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                error = $"{name} needs a value.";
+                return null;
+            }
+
+            var value = args[++i];
+            switch (name)
+            {
+                case "--site": parsed.Site = value; break;
+                case "--token-file": parsed.TokenFile = value; break;
+                case "--urls": parsed.Url = value; break;
+                case "--db": parsed.Database = value; break;
+                case "--public-address": parsed.PublicAddress = value; break;
+                default:
+                    error = $"Unknown option {name}.";
+                    return null;
+            }
+        }
+
+        if (parsed.Site is null || parsed.TokenFile is null)
+        {
+            error = "--site and --token-file are required.";
+            return null;
+        }
+
+        return parsed;
+    }
+}

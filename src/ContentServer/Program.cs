@@ -1,0 +1,67 @@
+using ContentServer.Hosting;
+using Engine.Logging;
+
+var arguments = ServerArguments.Parse(args, out var error);
+if (arguments is null || arguments.Help)
+{
+    if (error is not null)
+    {
+        Console.Error.WriteLine(error);
+    }
+
+    Console.Error.WriteLine(ServerArguments.Usage);
+    return arguments is null ? 2 : 0;
+}
+
+string token;
+try
+{
+    token = File.ReadAllText(arguments.TokenFile!).Trim();
+}
+catch (IOException ex)
+{
+    Console.Error.WriteLine($"The token file cannot be read: {ex.Message}");
+    return 2;
+}
+
+if (!AccessToken.IsWellFormed(token))
+{
+    Console.Error.WriteLine($"The token in {arguments.TokenFile} is not {AccessToken.Length} lower-case hexadecimal characters.");
+    return 2;
+}
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM,
+    context =>
+    {
+        context.Cancel = true;
+        stop.Cancel();
+    });
+
+await using var server = await ContentServerHost.StartAsync(new ContentServerOptions
+{
+    SiteDirectory = arguments.Site!,
+    ListenUrl = arguments.Url,
+    AccessToken = token,
+    DatabasePath = arguments.Database,
+    PublicBaseAddress = arguments.PublicAddress,
+    Log = new Logger(new ConsoleLogSink()),
+});
+
+Console.WriteLine($"Serving {server.SiteDirectory} at {server.BaseAddress} (storage {server.StorageAddress}). Ctrl+C stops.");
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+    // Ctrl+C or SIGTERM: fall through to the orderly stop.
+}
+
+return 0;

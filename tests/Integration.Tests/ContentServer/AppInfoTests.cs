@@ -1,0 +1,59 @@
+using System.Net;
+using Integration.Tests.Support;
+
+namespace Integration.Tests.ContentServer;
+
+public class AppInfoTests
+{
+    [Fact]
+    public async Task app_info_is_served_with_the_storage_placeholder_replaced_by_this_runs_address()
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        var response = await server.Client.GetAsync(server.Api($"/apps/{TestSite.Base64(TestSite.BrochureIdentifier)}?app_version=1"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        var expected = TestSite.AppInfoDocument.Replace("{{storage}}", server.Host.StorageAddress);
+        Assert.Equal(expected, await response.Content.ReadAsStringAsync());
+        Assert.Matches(@"^127\.0\.0\.1:\d+/storage$", server.Host.StorageAddress);
+    }
+
+    [Theory]
+    [InlineData(TestSite.PlusIdentifier, "bmwuYXJ2aWV3ZXIuw59+dGVzdA==")]
+    [InlineData(TestSite.SlashIdentifier, "bmwuYXJ2aWV3ZXIuYnJvY2h1cmU/Pg==")]
+    [InlineData(TestSite.SlashIdentifier, "bmwuYXJ2aWV3ZXIuYnJvY2h1cmU%2FPg%3D%3D")]
+    [InlineData(TestSite.PlusIdentifier, "bmwuYXJ2aWV3ZXIuw59%2BdGVzdA%3D%3D")]
+    public async Task base64_with_plus_slash_and_padding_finds_the_app_written_plainly_or_escaped(string identifier, string pathSegment)
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        var response = await server.Client.GetAsync(server.Api($"/apps/{pathSegment}?app_version=1"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains(identifier, await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("nl.arviewer.unknown")]
+    [InlineData(TestSite.EscapingIdentifier)]
+    public async Task an_unknown_app_or_one_whose_document_lies_outside_the_site_is_not_found(string identifier)
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        var response = await server.Client.GetAsync(server.Api($"/apps/{TestSite.Base64(identifier)}?app_version=1"));
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain(TestSite.SecretText, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task a_path_that_is_not_base64_is_a_bad_request()
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        var response = await server.Client.GetAsync(server.Api("/apps/not*base64?app_version=1"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Integration.Tests.Support;
+
+namespace Integration.Tests.ContentServer;
+
+public class StorageTests
+{
+    [Fact]
+    public async Task head_announces_the_length_without_a_body_and_needs_no_token()
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        var response = await server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, server.Storage(TestSite.BundlePath)));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(TestSite.Bundle.Length, response.Content.Headers.ContentLength);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task get_sends_the_file_as_it_is_on_disk()
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        var response = await server.Client.GetAsync(server.Storage(TestSite.BundlePath));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(TestSite.Bundle.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(TestSite.Bundle, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData(0L, 9L)]
+    [InlineData(1000L, 1999L)]
+    [InlineData(299_990L, 299_999L)]
+    public async Task a_range_request_gets_exactly_those_bytes(long from, long to)
+    {
+        await using var server = await LiveServer.StartAsync();
+        var request = new HttpRequestMessage(HttpMethod.Get, server.Storage(TestSite.BundlePath));
+        request.Headers.Range = new RangeHeaderValue(from, to);
+
+        var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal($"bytes {from}-{to}/{TestSite.Bundle.Length}", response.Content.Headers.ContentRange?.ToString());
+        Assert.Equal(TestSite.Bundle[(int)from..(int)(to + 1)], await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("/storage/../secret.txt")]
+    [InlineData("/storage/../../secret.txt")]
+    [InlineData("/storage/Android/../../secret.txt")]
+    [InlineData("/storage/%2e%2e/secret.txt")]
+    [InlineData("/storage/..%2Fsecret.txt")]
+    [InlineData("/storage/..%2fserver.json")]
+    [InlineData("/storage/Android%2F..%2F..%2Fsecret.txt")]
+    [InlineData("/storage/..%5Csecret.txt")]
+    [InlineData("/storage//etc/hostname")]
+    [InlineData("/storage/%2Fetc%2Fhostname")]
+    [InlineData("/storage/Android")]
+    [InlineData("/storage/")]
+    [InlineData("/storage/Android/missing")]
+    public async Task paths_that_leave_the_storage_folder_name_a_folder_or_nothing_are_not_found(string target)
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        Assert.Equal(404, await RawHttp.StatusOfGetAsync(server.Host.BaseAddress, target));
+    }
+
+    [Fact]
+    public async Task a_plain_request_over_the_raw_socket_helper_is_served_so_the_refusals_above_mean_something()
+    {
+        await using var server = await LiveServer.StartAsync();
+
+        Assert.Equal(200, await RawHttp.StatusOfGetAsync(server.Host.BaseAddress, "/storage/Android/brochure.manifest"));
+    }
+}

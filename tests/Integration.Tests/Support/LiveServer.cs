@@ -1,0 +1,66 @@
+using System.Security.Cryptography;
+using ContentServer.Hosting;
+using Engine.Logging;
+
+namespace Integration.Tests.Support;
+
+/// <summary>The real content server on 127.0.0.1 with a free port, over a fresh test site, and a client for it.</summary>
+internal sealed class LiveServer : IAsyncDisposable
+{
+    private LiveServer(ContentServerHost host, string site, string token, MemoryLogSink log)
+    {
+        Host = host;
+        Site = site;
+        Token = token;
+        Log = log;
+        Client = new HttpClient { BaseAddress = new Uri(host.BaseAddress) };
+    }
+
+    public ContentServerHost Host { get; }
+
+    public string Site { get; }
+
+    public string Token { get; }
+
+    /// <summary>Everything the server logged.</summary>
+    public MemoryLogSink Log { get; }
+
+    public HttpClient Client { get; }
+
+    public static async Task<LiveServer> StartAsync()
+    {
+        var site = TestSite.Create();
+        var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        var log = new MemoryLogSink();
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            SiteDirectory = site,
+            AccessToken = token,
+            Log = new Logger(log),
+        });
+        return new LiveServer(host, site, token, log);
+    }
+
+    /// <summary>An absolute /api address carrying the token, after whatever query <paramref name="pathAndQuery"/> has.</summary>
+    public string Api(string pathAndQuery) =>
+        Host.ApiBaseUrl + pathAndQuery + (pathAndQuery.Contains('?') ? "&" : "?") + "access_token=" + Token;
+
+    public string Storage(string relative) => Host.BaseAddress + "/storage/" + relative;
+
+    /// <summary>A port on 127.0.0.1 that nothing listens on: bound a moment ago and released.</summary>
+    public static int UnusedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await Host.DisposeAsync();
+        TestSite.Delete(Site);
+    }
+}
