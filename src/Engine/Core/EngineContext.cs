@@ -1,12 +1,15 @@
 using Engine.Assets;
 using Engine.Configuration;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Registry;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Serialization;
 using Engine.Storage;
+using Engine.UI;
 
 namespace Engine.Core;
 
@@ -28,6 +31,11 @@ public sealed class EngineContext
         Assets = new AssetDatabase(this);
         Scenes = new SceneManager(this);
         Settings = options.Settings ?? new Settings();
+        Screen = new Screen();
+        Input = new InputState();
+        Renderer = new SceneRenderer(this, options.Graphics ?? new HeadlessGraphics(() => (Screen.Width, Screen.Height)));
+        Pointer = new PointerSystem(this);
+        Assets.AddLoader<Texture>((_, bytes) => Renderer.Graphics.LoadTexture(bytes));
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         // NOTE: the default data directory is only a name until something writes there, so engines
         // that never store anything (most tests) leave no folder behind.
@@ -41,6 +49,15 @@ public sealed class EngineContext
     }
 
     public Settings Settings { get; }
+
+    public Screen Screen { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>Draws the frame through the host's graphics backend.</summary>
+    public SceneRenderer Renderer { get; }
+
+    public PointerSystem Pointer { get; }
 
     public Device Device { get; }
 
