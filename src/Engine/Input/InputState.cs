@@ -16,6 +16,9 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>A script drives the input; the host leaves the devices unread.</summary>
+    public bool ScriptControlled { get; set; }
+
     /// <summary>Wheel movement this frame, positive away from the user.</summary>
     public float WheelDelta { get; private set; }
 

@@ -3,7 +3,7 @@ namespace Engine.Rendering;
 /// <summary>A texture a camera can render into.</summary>
 public sealed class RenderTexture : Texture
 {
-    internal RenderTexture(int width, int height, object? handle)
+    public RenderTexture(int width, int height, object? handle)
         : base(width, height, handle)
     {
     }

@@ -68,6 +68,25 @@ public sealed class SceneRenderer
         }
     }
 
+    /// <summary>Where a UI element was drawn in the last frame, in screen pixels; null when it was not on a drawn canvas.</summary>
+    public ScreenQuad? ScreenRectOf(GameObject go)
+    {
+        if (go.RectTransform is not { } rect)
+        {
+            return null;
+        }
+
+        Canvas? root = null;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            root = t.GameObject.GetComponent<Canvas>() ?? root;
+        }
+
+        return root is not null && root.RenderMode != CanvasRenderMode.WorldSpace && m_LastDrawn.TryGetValue(root, out var drawn)
+            ? drawn.ToScreen(rect)
+            : null;
+    }
+
     internal void RenderFrame()
     {
         var (width, height) = Graphics.SurfaceSize;

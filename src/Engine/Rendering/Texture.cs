@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// <summary>An image on the graphics device. The backend that made it owns the native side.</summary>
 public class Texture : EngineObject
 {
-    internal Texture(int width, int height, object? handle)
+    public Texture(int width, int height, object? handle)
     {
         Width = width;
         Height = height;
@@ -17,7 +17,7 @@ public class Texture : EngineObject
     public int Height { get; }
 
     /// <summary>The backend's own object; null on the headless backend.</summary>
-    public object? Handle { get; internal set; }
+    public object? Handle { get; set; }
 
     public float Aspect => Height == 0 ? 1f : Width / (float)Height;
 }
