@@ -4,6 +4,7 @@ using Engine.Objects;
 using Engine.Registry;
 using Engine.Scenes;
 using Engine.Serialization;
+using Engine.Web;
 
 namespace Engine.Core;
 
@@ -24,6 +25,7 @@ public sealed class EngineContext
         Loop = new FrameLoop(this);
         Assets = new AssetDatabase(this);
         Scenes = new SceneManager(this);
+        Web = new WebRequests(this);
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
     }
 
@@ -44,6 +46,9 @@ public sealed class EngineContext
     public AssetDatabase Assets { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Makes web requests whose results arrive in this engine's completion phase.</summary>
+    public WebRequests Web { get; }
 
     public Random Random { get; }
 

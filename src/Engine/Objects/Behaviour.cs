@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Web;
 
 namespace Engine.Objects;
 
@@ -52,6 +53,8 @@ public abstract class Behaviour : Component
     protected SceneManager Scenes => Context.Scenes;
 
     protected AssetDatabase Assets => Context.Assets;
+
+    protected WebRequests Web => Context.Web;
 
     protected virtual void Awake()
     {
