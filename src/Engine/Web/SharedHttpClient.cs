@@ -22,6 +22,8 @@ internal static class SharedHttpClient
 
             // Byte counts and progress are measured on the body as sent.
             AutomaticDecompression = System.Net.DecompressionMethods.None,
+            Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
+            UseProxy = true,
         };
 
         // NOTE: every request carries its own time-out; the client-wide one would cut long downloads.

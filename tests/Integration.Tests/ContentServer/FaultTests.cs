@@ -41,7 +41,7 @@ public class FaultTests
     {
         await using var server = await LiveServer.StartAsync();
         server.Host.Faults.DelayResponse(BundleRoute, 2_000);
-        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(100) };
+        using var impatient = LiveServer.NewClient(TimeSpan.FromMilliseconds(100));
 
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync(server.Storage(TestSite.BundlePath)));
     }

@@ -46,7 +46,7 @@ public class HitTests
             for (var run = 0; run < 2; run++)
             {
                 await using var host = await global::ContentServer.Hosting.ContentServerHost.StartAsync(new() { SiteDirectory = site, AccessToken = token });
-                using var client = new HttpClient();
+                using var client = LiveServer.NewClient();
                 await client.PostAsync($"{host.ApiBaseUrl}/projects/hit?access_token={token}", new FormUrlEncodedContent([new("projectid", (20 + run).ToString())]));
                 Assert.Equal(run + 1, host.Database.CountHits());
             }
