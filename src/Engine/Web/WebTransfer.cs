@@ -40,28 +40,31 @@ internal sealed class WebTransfer
 
     public async Task RunAsync()
     {
-        using var timeout = m_TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(m_TimeoutSeconds)) : null;
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Abort, timeout?.Token ?? CancellationToken.None);
-        WebOutcome outcome;
+        var outcome = WebOutcome.Network("Request failed");
         try
         {
-            outcome = await TransferAsync(linked.Token);
-        }
-        catch (Exception ex)
-        {
-            outcome = Classify(ex, timeout);
-        }
+            using var timeout = m_TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(m_TimeoutSeconds)) : null;
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Abort, timeout?.Token ?? CancellationToken.None);
+            try
+            {
+                outcome = await TransferAsync(linked.Token);
+            }
+            catch (Exception ex)
+            {
+                outcome = Classify(ex, timeout);
+            }
 
-        if (outcome.Error is not null && m_Handler is not null)
-        {
             // A failed transfer must not leave half a file behind; an HTTP error keeps what a memory handler holds.
-            if (outcome.IsNetworkError || !m_Handler.KeepsErrorBodies)
+            if (outcome.Error is not null && m_Handler is not null && (outcome.IsNetworkError || !m_Handler.KeepsErrorBodies))
             {
                 await m_Handler.DiscardAsync();
             }
         }
-
-        m_Request.PostFinished(outcome);
+        finally
+        {
+            // NOTE: whatever happened above, the request must end, or a routine waiting for it never resumes.
+            m_Request.PostFinished(outcome);
+        }
     }
 
     private async Task<WebOutcome> TransferAsync(CancellationToken cancellation)
