@@ -13,7 +13,7 @@ public class FormPostTests
         KeyValuePair<string, string>[] fields =
         [
             new("projectid", "11"),
-            new("platform", "LinuxPlayer"),
+            new("platform", "linux-x64"),
             new("version", "1.0 beta+2"),
             new("osfamily", "Linux"),
             new("os", "Linux 6.1 (Debian; x86_64) #1 SMP"),
@@ -27,7 +27,7 @@ public class FormPostTests
         Assert.Equal("ok", ((DownloadHandlerBuffer)request.DownloadHandler!).Text);
         var hit = Assert.Single(server.Host.Database.RecentHits(10));
         Assert.Equal(
-            (11, "LinuxPlayer", "1.0 beta+2", "Linux", "Linux 6.1 (Debian; x86_64) #1 SMP", "ü€😀 & = + % ; / ? #"),
+            (11, "linux-x64", "1.0 beta+2", "Linux", "Linux 6.1 (Debian; x86_64) #1 SMP", "ü€😀 & = + % ; / ? #"),
             (hit.ProjectId, hit.Platform, hit.Version, hit.OsFamily, hit.Os, hit.DeviceId));
     }
 
