@@ -10,6 +10,7 @@ using Engine.Scenes;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.UI;
+using Engine.Web;
 
 namespace Engine.Core;
 
@@ -36,7 +37,9 @@ public sealed class EngineContext
         Renderer = new SceneRenderer(this, options.Graphics ?? new HeadlessGraphics(() => (Screen.Width, Screen.Height)));
         Pointer = new PointerSystem(this);
         Assets.AddLoader<Texture>((_, bytes) => Renderer.Graphics.LoadTexture(bytes));
+        Web = new WebRequests(this);
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+
         // NOTE: the default data directory is only a name until something writes there, so engines
         // that never store anything (most tests) leave no folder behind.
         var dataDirectory = options.Device is null
@@ -80,6 +83,9 @@ public sealed class EngineContext
     public AssetDatabase Assets { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Makes web requests whose results arrive in this engine's completion phase.</summary>
+    public WebRequests Web { get; }
 
     public Random Random { get; }
 
