@@ -40,7 +40,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     public void OnPointerExit(PointerEvent e) => m_Hovered = false;
 
-    public void OnPointerDown(PointerEvent e) => m_Down = true;
+    public virtual void OnPointerDown(PointerEvent e) => m_Down = true;
 
     public void OnPointerUp(PointerEvent e) => m_Down = false;
 

@@ -37,6 +37,25 @@ public sealed class TextLabel : Graphic
     public string? FindLinkAt(Vector2 screenPoint) =>
         m_LinkBoxes.Where(l => l.Box.Contains(screenPoint)).Select(l => l.Id).FirstOrDefault();
 
+    /// <summary>The link ids of the text, in the order they appear: the link table.</summary>
+    public IReadOnlyList<string> LinkIds => RichText.Parse(Text).Links.Select(l => l.Id).ToArray();
+
+    /// <summary>The index in <see cref="LinkIds"/> of the link under a screen point, or -1.</summary>
+    public int FindLinkIndex(Vector2 screenPoint)
+    {
+        var links = RichText.Parse(Text).Links;
+        for (var i = 0; i < links.Count; i++)
+        {
+            var id = links[i].Id;
+            if (m_LinkBoxes.Any(b => b.Id == id && b.Box.Contains(screenPoint)))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     internal override void Draw(UiDrawContext context)
     {
         m_LinkBoxes.Clear();
