@@ -19,6 +19,7 @@ public sealed class WindowDrawingTests : IDisposable
             { "name": "MainCamera", "transform": { "position": [0, 0, -5] }, "components": [ { "type": "Camera", "settings": { "ClearColor": "#101010" } } ] },
             { "name": "SnapCamera", "transform": { "position": [0, 0, -5] }, "components": [ { "type": "Camera", "settings": { "ClearColor": "#FF00FF", "Depth": -1 } } ] },
             { "name": "Cube", "transform": { "scale": [1.5, 1.5, 1.5] }, "components": [ { "type": "ShapeRenderer", "settings": { "Shape": "Cube", "Color": "#FF0000" } } ] },
+            { "name": "RightQuad", "transform": { "position": [2.5, 0, 0], "scale": [0.5, 0.5, 1] }, "components": [ { "type": "ShapeRenderer", "settings": { "Color": "#00FFFF" } } ] },
             { "name": "Canvas", "rect": {}, "components": [ { "type": "Canvas", "settings": { "ReferenceResolution": [1280, 720] } } ], "children": [
                 { "name": "Picture", "rect": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "sizeDelta": [100, 100] },
                   "components": [ { "type": "Image", "settings": { "Sprite": { "asset": "images/green.png" } } } ] },
@@ -106,6 +107,9 @@ public sealed class WindowDrawingTests : IDisposable
             AssertColor(image, 1230, 50, 0, 0, 255);
             AssertColor(image, 100, 680, 255, 255, 0);
             AssertColor(image, 640, 360, 255, 0, 0);
+
+            // World +x is to the right of a camera looking along +z.
+            Assert.True(FindColumn(image, 360, 0, 255, 255) > 640, "the quad at x = +2.5 should be drawn right of the centre");
             AssertColor(image, 1090, 530, 255, 0, 255);
             AssertColor(image, 300, 300, 16, 16, 16);
             Assert.True(Brightest(image, 440, 0, 400, 100) > 200, "the label's text should be drawn in white");
@@ -120,6 +124,20 @@ public sealed class WindowDrawingTests : IDisposable
     {
         var c = Raylib.GetImageColor(image, x, y);
         Assert.True(Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40, $"pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected about ({r}, {g}, {b})");
+    }
+
+    private static int FindColumn(Raylib_cs.Image image, int y, int r, int g, int b)
+    {
+        for (var x = 0; x < image.Width; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            if (Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40)
+            {
+                return x;
+            }
+        }
+
+        return -1;
     }
 
     private static int Brightest(Raylib_cs.Image image, int x0, int y0, int width, int height)

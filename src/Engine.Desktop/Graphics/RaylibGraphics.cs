@@ -151,8 +151,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public void Begin3D(CameraView view)
     {
-        var camera = new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective);
+        // NOTE: the engine's world has x right, y up and z forward; the library's is right-handed. The
+        // camera is mirrored in x and so is every vertex after it, which shows the scene unmirrored.
+        static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+        var camera = new Camera3D(Mirror(view.Position), Mirror(view.Target), Mirror(view.Up), view.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
+        Rlgl.Scalef(-1f, 1f, 1f);
     }
 
     public void End3D() => Raylib.EndMode3D();
