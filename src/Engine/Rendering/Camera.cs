@@ -36,6 +36,19 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The ray from the camera through a screen point (pixels, y down) of a surface of this size.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 point, int width, int height)
+    {
+        var rotation = Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var right = Vector3.Cross(up, forward);
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var x = (2f * point.X / Math.Max(1, width) - 1f) * tan * width / Math.Max(1, height);
+        var y = (1f - 2f * point.Y / Math.Max(1, height)) * tan;
+        return (Transform.Position, Vector3.Normalize(forward + right * x + up * y));
+    }
+
     /// <summary>Renders one frame now, outside the frame loop's own rendering (transitions snapshot a scene this way).</summary>
     public void Render() => Context.Renderer.RenderCamera(this);
 

@@ -87,6 +87,42 @@ public sealed class SceneRenderer
             : null;
     }
 
+    /// <summary>
+    /// A screen point in the pixels the canvas was drawn in: the same point for screen-space canvases,
+    /// and for a world-space canvas the spot on its panel that the camera's ray through the point meets.
+    /// Null when the ray misses the panel's plane or the canvas was not drawn.
+    /// </summary>
+    public System.Numerics.Vector2? ScreenToCanvasPixels(Canvas canvas, System.Numerics.Vector2 screenPoint)
+    {
+        if (!m_LastDrawn.TryGetValue(canvas, out var drawn))
+        {
+            return null;
+        }
+
+        if (canvas.RenderMode != CanvasRenderMode.WorldSpace)
+        {
+            return screenPoint;
+        }
+
+        var camera = canvas.WorldCamera ?? m_Cameras.Where(c => c.IsActiveAndEnabled && c.TargetTexture is null).OrderBy(c => c.Depth).LastOrDefault();
+        if (camera is null)
+        {
+            return null;
+        }
+
+        var (width, height) = Graphics.SurfaceSize;
+        var ray = camera.ScreenPointToRay(screenPoint, width, height);
+        var normal = Vector3.Transform(Vector3.UnitZ, canvas.Transform.Rotation);
+        var denominator = Vector3.Dot(normal, ray.Direction);
+        if (MathF.Abs(denominator) < 1e-6f)
+        {
+            return null;
+        }
+
+        var distance = Vector3.Dot(canvas.Transform.Position - ray.Origin, normal) / denominator;
+        return distance < 0 ? null : drawn.ToPixels(ray.Origin + ray.Direction * distance);
+    }
+
     internal void RenderFrame()
     {
         var (width, height) = Graphics.SurfaceSize;
@@ -240,6 +276,12 @@ public sealed class SceneRenderer
 
     private IEnumerable<Canvas> DrawOrder()
     {
+        // World panels lie under everything drawn flat on the screen.
+        foreach (var canvas in RootCanvases(CanvasRenderMode.WorldSpace))
+        {
+            yield return canvas;
+        }
+
         foreach (var camera in m_Cameras.Where(c => c.IsActiveAndEnabled && c.TargetTexture is null).OrderBy(c => c.Depth))
         {
             foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceCamera).Where(c => c.WorldCamera == camera).OrderBy(c => c.SortingOrder))

@@ -43,6 +43,22 @@ public sealed class TextLabel : Graphic
     /// <summary>The index in <see cref="LinkIds"/> of the link under a screen point, or -1.</summary>
     public int FindLinkIndex(Vector2 screenPoint)
     {
+        var canvas = GetComponentInParent<Canvas>(includeInactive: true);
+        if (canvas is not null)
+        {
+            for (var c = canvas.Transform.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true); c is not null; c = c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true))
+            {
+                canvas = c;
+            }
+
+            if (Context.Renderer.ScreenToCanvasPixels(canvas, screenPoint) is not { } local)
+            {
+                return -1;
+            }
+
+            screenPoint = local;
+        }
+
         var links = RichText.Parse(Text).Links;
         for (var i = 0; i < links.Count; i++)
         {

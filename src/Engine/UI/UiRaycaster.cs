@@ -11,12 +11,12 @@ public static class UiRaycaster
     {
         foreach (var (canvas, drawn) in renderer.CanvasesTopFirst())
         {
-            if (canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            if (renderer.ScreenToCanvasPixels(canvas, point) is not { } local)
             {
                 continue;
             }
 
-            if (Hit(canvas.GameObject, drawn, point) is { } hit)
+            if (Hit(canvas.GameObject, drawn, local) is { } hit)
             {
                 return hit;
             }
