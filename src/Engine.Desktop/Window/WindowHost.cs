@@ -41,7 +41,12 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         }
 
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;

@@ -10,4 +10,7 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>Waits for the display's refresh; benchmarks turn it off to see the real cost of a frame.</summary>
+    public bool VSync { get; init; } = true;
 }
