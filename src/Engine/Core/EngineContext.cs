@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Configuration;
 using Engine.Logging;
 using Engine.Objects;
@@ -26,6 +27,8 @@ public sealed class EngineContext
         Completions = new MainThreadQueue();
         Loop = new FrameLoop(this);
         Assets = new AssetDatabase(this);
+        Assets.AddLoader((path, bytes) => AudioClip.FromBytes(path, bytes));
+        Audio = options.Audio ?? new SilentAudioBackend();
         Scenes = new SceneManager(this);
         Settings = options.Settings ?? new Settings();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
@@ -63,6 +66,9 @@ public sealed class EngineContext
     public AssetDatabase Assets { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Where sound is played; silent unless the host gave a device.</summary>
+    public IAudioBackend Audio { get; }
 
     public Random Random { get; }
 
