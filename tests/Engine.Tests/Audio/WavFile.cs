@@ -41,23 +41,36 @@ internal static class WavFile
         return Build(formatTag ?? (bits == 32 ? Float : Pcm), channels, rate, bits, data, declaredDataBytes);
     }
 
-    /// <summary>A WAV file; <paramref name="extraChunk"/> (id and body) goes between the fmt and data chunks.</summary>
-    public static byte[] Build(ushort formatTag, int channels, int rate, int bits, byte[] data, int? declaredDataBytes = null, (string Id, byte[] Body)? extraChunk = null)
+    /// <summary>
+    /// A WAV file; <paramref name="extraChunk"/> (id and body) goes between the fmt and data chunks, and
+    /// <paramref name="extensibleSubFormat"/> writes the long fmt chunk whose sub-format names the samples.
+    /// </summary>
+    public static byte[] Build(
+        ushort formatTag, int channels, int rate, int bits, byte[] data, int? declaredDataBytes = null,
+        (string Id, byte[] Body)? extraChunk = null, ushort? extensibleSubFormat = null)
     {
         var blockAlign = channels * bits / 8;
         using var stream = new MemoryStream();
         using var writer = new BinaryWriter(stream, Encoding.ASCII);
         writer.Write("RIFF"u8);
-        writer.Write(36 + data.Length);
+        writer.Write(0);
         writer.Write("WAVE"u8);
         writer.Write("fmt "u8);
-        writer.Write(16);
-        writer.Write(formatTag);
+        writer.Write(extensibleSubFormat is null ? 16 : 40);
+        writer.Write(extensibleSubFormat is null ? formatTag : (ushort)0xFFFE);
         writer.Write((ushort)channels);
         writer.Write(rate);
         writer.Write(rate * blockAlign);
         writer.Write((ushort)blockAlign);
         writer.Write((ushort)bits);
+        if (extensibleSubFormat is { } subFormat)
+        {
+            writer.Write((ushort)22);
+            writer.Write((ushort)bits);
+            writer.Write(0x3);
+            writer.Write(subFormat);
+            writer.Write(new byte[] { 0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71 });
+        }
         if (extraChunk is { } extra)
         {
             writer.Write(Encoding.ASCII.GetBytes(extra.Id));
@@ -73,6 +86,8 @@ internal static class WavFile
         writer.Write(declaredDataBytes ?? data.Length);
         writer.Write(data);
         writer.Flush();
-        return stream.ToArray();
+        var file = stream.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), file.Length - 8);
+        return file;
     }
 }
