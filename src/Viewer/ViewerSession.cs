@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Engine.Automation;
 using Engine.Configuration;
 using Engine.Core;
+using Engine.Desktop.Graphics;
+using Engine.Desktop.Window;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
@@ -19,12 +22,16 @@ public sealed class ViewerSession : IDisposable
     private readonly Settings m_Settings;
     private readonly FileLogSink? m_FileLog;
     private volatile bool m_StopRequested;
+    private ScriptDriver? m_Script;
 
-    private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog)
+    private readonly RaylibGraphics? m_Graphics;
+
+    private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics)
     {
         m_Settings = settings;
         Context = context;
         m_FileLog = fileLog;
+        m_Graphics = graphics;
     }
 
     public EngineContext Context { get; }
@@ -53,8 +60,10 @@ public sealed class ViewerSession : IDisposable
             log,
             settings.Headless ? new RecordingUrlOpener() : null);
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
+        var graphics = settings.Headless ? null : new RaylibGraphics(log);
         var context = new EngineContext(new EngineOptions
         {
+            Graphics = graphics,
             Log = log,
             Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
             ContentSources = [new FolderContentSource(ContentFolder)],
@@ -63,18 +72,32 @@ public sealed class ViewerSession : IDisposable
             Settings = settings,
         });
         log.Info("Viewer starting: " + settings.Describe());
-        return new ViewerSession(settings, context, fileLog);
+        context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
+        context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
+        return new ViewerSession(settings, context, fileLog, graphics);
     }
 
     /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
     public int Run()
     {
         var log = Context.Log;
-        if (!m_Settings.Headless)
+        ScriptDriver? script = null;
+        if (!string.IsNullOrEmpty(m_Settings.Script))
         {
-            log.Warning("This build draws no window yet; running headless.");
+            try
+            {
+                script = ScriptDriver.FromFile(Context, m_Settings.Script);
+            }
+            catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The script {m_Settings.Script} cannot be used: {ex.Message}");
+                return ViewerProgram.ExitUsage;
+            }
+
+            script.Attach();
         }
 
+        m_Script = script;
         Console.CancelKeyPress += OnCancel;
         try
         {
@@ -86,10 +109,15 @@ public sealed class ViewerSession : IDisposable
                     log.Info($"Bootstrap scene {BootstrapScene} loaded");
                 }
             };
+            if (m_Graphics is not null)
+            {
+                return RunWindow(bootstrap);
+            }
+
             var host = new HeadlessHost(Context);
             var pace = Stopwatch.StartNew();
             var limit = m_Settings.Frames;
-            while (!m_StopRequested && (limit is null || host.FramesRun < limit))
+            while (!m_StopRequested && (limit is null || host.FramesRun < limit) && m_Script is not { Finished: true })
             {
                 host.Step();
                 if (bootstrap.IsDone && !bootstrap.Succeeded)
@@ -108,7 +136,7 @@ public sealed class ViewerSession : IDisposable
             }
 
             log.Info($"Viewer stopped after {host.FramesRun} frames");
-            return ViewerProgram.ExitOk;
+            return m_Script?.ExitCode ?? ViewerProgram.ExitOk;
         }
         finally
         {
@@ -117,6 +145,28 @@ public sealed class ViewerSession : IDisposable
     }
 
     public void Dispose() => m_FileLog?.Dispose();
+
+    private int RunWindow(SceneOperation bootstrap)
+    {
+        using var window = WindowHost.Open(Context, m_Graphics!, new WindowOptions
+        {
+            Title = "AR Viewer",
+            Width = m_Settings.WindowWidth,
+            Height = m_Settings.WindowHeight,
+        });
+        while (!m_StopRequested && !window.ShouldClose && (m_Settings.Frames is null || window.FramesRun < m_Settings.Frames) && m_Script is not { Finished: true })
+        {
+            window.Step();
+            if (bootstrap.IsDone && !bootstrap.Succeeded)
+            {
+                Context.Log.Error($"The Viewer cannot start: {bootstrap.Error}");
+                return ViewerProgram.ExitFailed;
+            }
+        }
+
+        Context.Log.Info($"Viewer stopped after {window.FramesRun} frames");
+        return m_Script?.ExitCode ?? ViewerProgram.ExitOk;
+    }
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {

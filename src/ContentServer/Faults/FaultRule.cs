@@ -18,10 +18,10 @@ public sealed record FaultRule
     /// <summary>Send the body chunked, and answer HEAD without a Content-Length.</summary>
     public bool OmitContentLength { get; init; }
 
-    /// <summary>Send this many body bytes, then stall for <see cref="PauseMilliseconds"/> before the rest.</summary>
-    public long? PauseAfterBytes { get; init; }
+    /// <summary>Send this many body bytes, then wait at <see cref="Gate"/> before the rest.</summary>
+    public long? HoldAfterBytes { get; init; }
 
-    public int PauseMilliseconds { get; init; }
+    public FaultGate? Gate { get; init; }
 
-    internal bool ChangesBody => CutAfterBytes is not null || PauseAfterBytes is not null;
+    internal bool ChangesBody => CutAfterBytes is not null || HoldAfterBytes is not null;
 }

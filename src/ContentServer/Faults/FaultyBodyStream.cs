@@ -2,7 +2,7 @@ namespace ContentServer.Faults;
 
 /// <summary>
 /// Stands in for the response body while a body fault is on: passes bytes through up to the cut
-/// (dropping the rest) and stalls once at the pause mark.
+/// (dropping the rest) and waits once at the hold mark.
 /// </summary>
 internal sealed class FaultyBodyStream : Stream
 {
@@ -10,7 +10,7 @@ internal sealed class FaultyBodyStream : Stream
     private readonly FaultRule m_Rule;
     private readonly CancellationToken m_Aborted;
     private long m_Written;
-    private bool m_Paused;
+    private bool m_Held;
 
     public FaultyBodyStream(Stream inner, FaultRule rule, CancellationToken aborted)
     {
@@ -41,17 +41,21 @@ internal sealed class FaultyBodyStream : Stream
         while (buffer.Length > 0 && !WasCut)
         {
             var take = buffer.Length;
-            if (m_Rule.PauseAfterBytes is { } pauseAt && !m_Paused)
+            if (m_Rule.HoldAfterBytes is { } holdAt && !m_Held)
             {
-                if (m_Written >= pauseAt)
+                if (m_Written >= holdAt)
                 {
-                    m_Paused = true;
+                    m_Held = true;
                     await m_Inner.FlushAsync(cancellationToken);
-                    await Task.Delay(m_Rule.PauseMilliseconds, m_Aborted);
+                    if (m_Rule.Gate is { } gate)
+                    {
+                        await gate.HoldAsync(m_Aborted);
+                    }
+
                     continue;
                 }
 
-                take = (int)Math.Min(take, pauseAt - m_Written);
+                take = (int)Math.Min(take, holdAt - m_Written);
             }
 
             if (m_Rule.CutAfterBytes is { } cutAt)

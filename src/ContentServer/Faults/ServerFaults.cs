@@ -20,8 +20,13 @@ public sealed class ServerFaults
 
     public void OmitContentLength(string path) => Change(path, r => r with { OmitContentLength = true });
 
-    public void PauseBodyAfter(string path, long bytes, int milliseconds) =>
-        Change(path, r => r with { PauseAfterBytes = bytes, PauseMilliseconds = milliseconds });
+    /// <summary>Responses on <paramref name="path"/> send <paramref name="bytes"/> body bytes and then wait for the returned gate.</summary>
+    public FaultGate HoldBodyAfter(string path, long bytes)
+    {
+        var gate = new FaultGate();
+        Change(path, r => r with { HoldAfterBytes = bytes, Gate = gate });
+        return gate;
+    }
 
     public FaultRule? Find(string path) => m_Rules.TryGetValue(path, out var rule) ? rule : null;
 

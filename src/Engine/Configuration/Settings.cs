@@ -43,6 +43,9 @@ public sealed class Settings
     [Setting("simulate-notch", "Simulate a screen notch, to check the layout's safe area.")]
     public bool SimulateNotch { get; set; }
 
+    [Setting("script", "Play this automation script (click, call, wait-log, wait-frames, wait, key, screenshot, quit).", ValueName = "FILE")]
+    public string? Script { get; set; }
+
     [Setting("window-width", "Window width in pixels.", ValueName = "PIXELS", Minimum = 1)]
     public int WindowWidth { get; set; } = 1280;
 

@@ -1,13 +1,17 @@
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Configuration;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Registry;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Serialization;
 using Engine.Storage;
+using Engine.UI;
+using Engine.Web;
 
 namespace Engine.Core;
 
@@ -31,7 +35,14 @@ public sealed class EngineContext
         Audio = options.Audio ?? new SilentAudioBackend();
         Scenes = new SceneManager(this);
         Settings = options.Settings ?? new Settings();
+        Screen = new Screen();
+        Input = new InputState();
+        Renderer = new SceneRenderer(this, options.Graphics ?? new HeadlessGraphics(() => (Screen.Width, Screen.Height)));
+        Pointer = new PointerSystem(this);
+        Assets.AddLoader<Texture>((_, bytes) => Renderer.Graphics.LoadTexture(bytes));
+        Web = new WebRequests(this);
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+
         // NOTE: the default data directory is only a name until something writes there, so engines
         // that never store anything (most tests) leave no folder behind.
         var dataDirectory = options.Device is null
@@ -44,6 +55,15 @@ public sealed class EngineContext
     }
 
     public Settings Settings { get; }
+
+    public Screen Screen { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>Draws the frame through the host's graphics backend.</summary>
+    public SceneRenderer Renderer { get; }
+
+    public PointerSystem Pointer { get; }
 
     public Device Device { get; }
 
@@ -69,6 +89,9 @@ public sealed class EngineContext
 
     /// <summary>Where sound is played; silent unless the host gave a device.</summary>
     public IAudioBackend Audio { get; }
+
+    /// <summary>Makes web requests whose results arrive in this engine's completion phase.</summary>
+    public WebRequests Web { get; }
 
     public Random Random { get; }
 

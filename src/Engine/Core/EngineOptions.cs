@@ -3,6 +3,7 @@ using Engine.Configuration;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Registry;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Storage;
 
@@ -22,6 +23,9 @@ public sealed record EngineOptions
 
     /// <summary>The preference store; null keeps it in the device's data directory.</summary>
     public PreferenceStore? Prefs { get; init; }
+
+    /// <summary>The drawing backend; null draws nothing (headless).</summary>
+    public IGraphics? Graphics { get; init; }
 
     /// <summary>The settings of the run; null gives the defaults.</summary>
     public Settings? Settings { get; init; }

@@ -28,8 +28,14 @@ public sealed class FrameLoop
     /// <summary>Reads the devices' input; set by the host.</summary>
     public event Action? InputPhase;
 
-    /// <summary>Draws the frame; set by the host.</summary>
+    /// <summary>Opens the frame's drawing surface; set by the window host.</summary>
+    public event Action? BeginRender;
+
+    /// <summary>Runs after the engine drew the frame, before the surface is presented: extra drawing, tests.</summary>
     public event Action? RenderPhase;
+
+    /// <summary>Presents the frame; set by the window host.</summary>
+    public event Action? EndRender;
 
     /// <summary>Number of behaviours running now.</summary>
     public int LiveCount => m_Live.Count;
@@ -37,14 +43,31 @@ public sealed class FrameLoop
     public void Tick(double deltaSeconds)
     {
         m_Context.Clock.Advance(deltaSeconds);
-        Phase("input", () => InputPhase?.Invoke());
+        Phase("input", () =>
+        {
+            m_Context.Input.BeginFrame();
+            InputPhase?.Invoke();
+            m_Context.Pointer.Process();
+        });
         m_Context.Completions.Drain(ex => m_Context.Log.Error($"A completion threw {ex.GetType().Name}: {ex.Message}"));
         m_Context.Scenes.ProcessPendingOperations();
         RunStarts();
         ForEachLive("Update", b => b.RunUpdate());
         Routines.ResumeWaiting();
         ForEachLive("LateUpdate", b => b.RunLateUpdate());
-        Phase("render", () => RenderPhase?.Invoke());
+        Phase("render", () =>
+        {
+            BeginRender?.Invoke();
+            try
+            {
+                m_Context.Renderer.RenderFrame();
+                RenderPhase?.Invoke();
+            }
+            finally
+            {
+                EndRender?.Invoke();
+            }
+        });
         Routines.ResumeEndOfFrame();
         DestroyPending();
     }

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Web;
 
 namespace Engine.Objects;
 
@@ -56,6 +57,8 @@ public abstract class Behaviour : Component
     protected Platform.Device Device => Context.Device;
 
     protected Storage.PreferenceStore Prefs => Context.Prefs;
+
+    protected WebRequests Web => Context.Web;
 
     protected virtual void Awake()
     {

@@ -5,6 +5,7 @@ using Engine.Assets;
 using Engine.Callbacks;
 using Engine.Core;
 using Engine.Objects;
+using Engine.Rendering;
 
 namespace Engine.Serialization;
 
@@ -101,6 +102,11 @@ internal sealed class ValueReader
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
         {
             return ReadVector(value, type, name);
+        }
+
+        if (type == typeof(Color))
+        {
+            return ReadColor(value, name);
         }
 
         if (typeof(CallbackListBase).IsAssignableFrom(type))
@@ -205,6 +211,22 @@ internal sealed class ValueReader
             (nameof(Quaternion), 4) => new Quaternion(n[0], n[1], n[2], n[3]),
             _ => throw Error(name, $"expected {(type == typeof(Quaternion) ? "3 angles or 4 numbers" : type.Name[^1] + " numbers")}"),
         };
+    }
+
+    private Color ReadColor(JsonElement value, string name)
+    {
+        if (value.ValueKind == JsonValueKind.String && Color.TryParseHex(value.GetString()!, out var parsed))
+        {
+            return parsed;
+        }
+
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() is 3 or 4 && value.EnumerateArray().All(v => v.ValueKind == JsonValueKind.Number))
+        {
+            var n = value.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+        }
+
+        throw Error(name, "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1");
     }
 
     private EngineObject? ReadReference(JsonElement value, Type type, string name)

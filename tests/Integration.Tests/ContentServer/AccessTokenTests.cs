@@ -71,7 +71,9 @@ public class AccessTokenTests
         await Assert.ThrowsAnyAsync<Exception>(() => server.Client.GetByteArrayAsync(server.Storage(TestSite.BundlePath)));
         await server.Client.GetStringAsync("/status");
 
+        Assert.NotEmpty(server.Log.Messages);
         Assert.DoesNotContain(server.Log.Messages, m => m.Contains(server.Token, StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(server.Log.Messages, m => m.Contains("access_token", StringComparison.Ordinal));
     }
 
     private static Task<HttpResponseMessage> Send(LiveServer server, string route, string tokenQuery)

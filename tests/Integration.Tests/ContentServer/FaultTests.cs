@@ -41,7 +41,7 @@ public class FaultTests
     {
         await using var server = await LiveServer.StartAsync();
         server.Host.Faults.DelayResponse(BundleRoute, 2_000);
-        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(100) };
+        using var impatient = LiveServer.NewClient(TimeSpan.FromMilliseconds(100));
 
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => impatient.GetAsync(server.Storage(TestSite.BundlePath)));
     }
@@ -92,19 +92,23 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task a_paused_body_sends_its_first_bytes_then_the_rest_after_the_pause()
+    public async Task a_held_body_sends_its_first_bytes_and_the_rest_only_after_release()
     {
         await using var server = await LiveServer.StartAsync();
-        server.Host.Faults.PauseBodyAfter(BundleRoute, 5_000, 200);
+        var gate = server.Host.Faults.HoldBodyAfter(BundleRoute, 5_000);
 
         using var response = await server.Client.GetAsync(server.Storage(TestSite.BundlePath), HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
         var first = new byte[5_000];
         await body.ReadExactlyAsync(first);
-        var rest = new MemoryStream();
-        await body.CopyToAsync(rest);
+        await gate.Reached;
+        var restTask = ReadRest(body);
+        var heldBack = restTask.IsCompleted;
+        gate.Release();
+        var rest = await restTask;
 
-        Assert.Equal(TestSite.Bundle, first.Concat(rest.ToArray()).ToArray());
+        Assert.False(heldBack);
+        Assert.Equal(TestSite.Bundle, first.Concat(rest).ToArray());
     }
 
     [Fact]
@@ -126,5 +130,12 @@ public class FaultTests
         Assert.Equal(HttpStatusCode.OK, cleared.StatusCode);
         Assert.Equal(TestSite.Bundle, await cleared.Content.ReadAsByteArrayAsync());
         Assert.NotNull(manifest.Content.Headers.ContentLength);
+    }
+
+    private static async Task<byte[]> ReadRest(Stream body)
+    {
+        var rest = new MemoryStream();
+        await body.CopyToAsync(rest);
+        return rest.ToArray();
     }
 }

@@ -15,7 +15,7 @@ public class HitTests
         var response = await server.Client.PostAsync(server.Api("/projects/hit"), new FormUrlEncodedContent(
         [
             new("projectid", "11"),
-            new("platform", "LinuxPlayer"),
+            new("platform", "linux-x64"),
             new("version", "2.4.0 (build 17)"),
             new("osfamily", "Linux"),
             new("os", "Linux 6.1 (Debian; x86_64) #1 SMP"),
@@ -26,7 +26,7 @@ public class HitTests
         Assert.Equal("ok", await response.Content.ReadAsStringAsync());
         var hit = Assert.Single(server.Host.Database.RecentHits(10));
         Assert.Equal(11, hit.ProjectId);
-        Assert.Equal("LinuxPlayer", hit.Platform);
+        Assert.Equal("linux-x64", hit.Platform);
         Assert.Equal("2.4.0 (build 17)", hit.Version);
         Assert.Equal("Linux", hit.OsFamily);
         Assert.Equal("Linux 6.1 (Debian; x86_64) #1 SMP", hit.Os);
@@ -46,7 +46,7 @@ public class HitTests
             for (var run = 0; run < 2; run++)
             {
                 await using var host = await global::ContentServer.Hosting.ContentServerHost.StartAsync(new() { SiteDirectory = site, AccessToken = token });
-                using var client = new HttpClient();
+                using var client = LiveServer.NewClient();
                 await client.PostAsync($"{host.ApiBaseUrl}/projects/hit?access_token={token}", new FormUrlEncodedContent([new("projectid", (20 + run).ToString())]));
                 Assert.Equal(run + 1, host.Database.CountHits());
             }

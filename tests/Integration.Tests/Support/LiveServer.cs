@@ -13,7 +13,8 @@ internal sealed class LiveServer : IAsyncDisposable
         Site = site;
         Token = token;
         Log = log;
-        Client = new HttpClient { BaseAddress = new Uri(host.BaseAddress) };
+        Client = NewClient();
+        Client.BaseAddress = new Uri(host.BaseAddress);
     }
 
     public ContentServerHost Host { get; }
@@ -46,6 +47,10 @@ internal sealed class LiveServer : IAsyncDisposable
         Host.ApiBaseUrl + pathAndQuery + (pathAndQuery.Contains('?') ? "&" : "?") + "access_token=" + Token;
 
     public string Storage(string relative) => Host.BaseAddress + "/storage/" + relative;
+
+    /// <summary>A client that talks to 127.0.0.1 directly, whatever proxy the environment names.</summary>
+    public static HttpClient NewClient(TimeSpan? timeout = null) =>
+        new(new SocketsHttpHandler { UseProxy = false }) { Timeout = timeout ?? TimeSpan.FromSeconds(30) };
 
     /// <summary>A port on 127.0.0.1 that nothing listens on: bound a moment ago and released.</summary>
     public static int UnusedPort()

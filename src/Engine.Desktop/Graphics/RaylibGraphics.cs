@@ -1,0 +1,338 @@
+using System.Numerics;
+using Engine.Logging;
+using Engine.Rendering;
+using Raylib_cs;
+using Color = Engine.Rendering.Color;
+using Texture = Engine.Rendering.Texture;
+using RenderTexture = Engine.Rendering.RenderTexture;
+
+namespace Engine.Desktop.Graphics;
+
+/// <summary>
+/// Draws through the windowing library. Every native texture, render target and font is owned here and
+/// freed in <see cref="Dispose"/>, before the window closes.
+/// </summary>
+public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
+{
+    private const int FontBaseSize = 48;
+
+    private readonly Logger m_Log;
+    private readonly HashSet<Texture> m_Owned = [];
+    private readonly Stack<RenderTexture?> m_Targets = new();
+    private Font m_Font;
+    private bool m_HasFont;
+
+    public RaylibGraphics(Logger log)
+    {
+        m_Log = log;
+    }
+
+    public (int Width, int Height) SurfaceSize =>
+        m_Targets.Count > 0 && m_Targets.Peek() is { } target ? (target.Width, target.Height) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Loads the UI font; call once the window is open. Without a font file the built-in one is used.</summary>
+    public void LoadFont()
+    {
+        var path = FontLocator.Find();
+        if (path is null)
+        {
+            m_Log.Warning("No TrueType font was found through fontconfig (install fonts-dejavu-core); using the built-in font.");
+            return;
+        }
+
+        // NOTE: without an explicit list only ASCII is loaded and accented letters draw as "?".
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]).ToArray();
+        m_Font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        if (m_Font.Texture.Id == 0)
+        {
+            m_Log.Warning($"The font {path} could not be loaded; using the built-in font.");
+            return;
+        }
+
+        Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Bilinear);
+        m_HasFont = true;
+    }
+
+    public Texture LoadTexture(byte[] encoded)
+    {
+        var (width, height) = ImageHeader.ReadSize(encoded);
+        var type = encoded[0] == 0x89 ? ".png" : ".jpg";
+        var image = Raylib.LoadImageFromMemory(type, encoded);
+        if (image.Data == null || image.Width != width || image.Height != height)
+        {
+            if (image.Data != null)
+            {
+                Raylib.UnloadImage(image);
+            }
+
+            throw new InvalidDataException("the image could not be decoded");
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return Own(new Texture(width, height, texture));
+    }
+
+    public Texture CreateTexture(int width, int height)
+    {
+        var image = Raylib.GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 255));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return Own(new Texture(width, height, texture));
+    }
+
+    public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != texture.Width * texture.Height * 4)
+        {
+            throw new ArgumentException($"A {texture.Width}x{texture.Height} texture takes {texture.Width * texture.Height * 4} bytes, not {rgba.Length}.");
+        }
+
+        if (texture.Handle is Texture2D native)
+        {
+            fixed (byte* pixels = rgba)
+            {
+                Raylib.UpdateTexture(native, pixels);
+            }
+        }
+    }
+
+    public RenderTexture CreateRenderTexture(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var texture = new RenderTexture(width, height, target);
+        m_Owned.Add(texture);
+        return texture;
+    }
+
+    public void Release(Texture texture)
+    {
+        if (m_Owned.Remove(texture))
+        {
+            Free(texture);
+        }
+
+        texture.Handle = null;
+    }
+
+    public void BeginTarget(RenderTexture? target, Color clear)
+    {
+        m_Targets.Push(target);
+        if (target?.Handle is RenderTexture2D native)
+        {
+            Raylib.BeginTextureMode(native);
+        }
+
+        Raylib.ClearBackground(ToNative(clear));
+    }
+
+    public void EndTarget()
+    {
+        if (m_Targets.Count == 0)
+        {
+            return;
+        }
+
+        var target = m_Targets.Pop();
+        if (target?.Handle is RenderTexture2D)
+        {
+            Raylib.EndTextureMode();
+
+            // NOTE: ending a texture mode returns to the screen; an outer target has to be resumed by hand.
+            if (m_Targets.Count > 0 && m_Targets.Peek()?.Handle is RenderTexture2D outer)
+            {
+                Raylib.BeginTextureMode(outer);
+            }
+        }
+    }
+
+    public void Begin3D(CameraView view)
+    {
+        var camera = new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+    }
+
+    public void End3D() => Raylib.EndMode3D();
+
+    public void DrawCube(Matrix4x4 model, Color color)
+    {
+        var c = ToNative(color);
+        Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), model);
+        var corners = new[]
+        {
+            P(-0.5f, -0.5f, -0.5f), P(0.5f, -0.5f, -0.5f), P(0.5f, 0.5f, -0.5f), P(-0.5f, 0.5f, -0.5f),
+            P(-0.5f, -0.5f, 0.5f), P(0.5f, -0.5f, 0.5f), P(0.5f, 0.5f, 0.5f), P(-0.5f, 0.5f, 0.5f),
+        };
+        int[][] faces = [[0, 3, 2, 1], [4, 5, 6, 7], [0, 4, 7, 3], [1, 2, 6, 5], [3, 7, 6, 2], [0, 1, 5, 4]];
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        var shade = 0;
+        foreach (var face in faces)
+        {
+            // A little shading per face so the shape reads as solid without lights.
+            var f = 1f - 0.08f * shade++;
+            Rlgl.Color4ub((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+            foreach (var i in face)
+            {
+                Rlgl.Vertex3f(corners[i].X, corners[i].Y, corners[i].Z);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawQuad(Matrix4x4 model, Color color, Texture? texture)
+    {
+        var c = ToNative(color);
+        var flip = texture is RenderTexture;
+        var corners = new[]
+        {
+            (Vector3.Transform(new Vector3(-0.5f, -0.5f, 0), model), new Vector2(0, flip ? 0 : 1)),
+            (Vector3.Transform(new Vector3(0.5f, -0.5f, 0), model), new Vector2(1, flip ? 0 : 1)),
+            (Vector3.Transform(new Vector3(0.5f, 0.5f, 0), model), new Vector2(1, flip ? 1 : 0)),
+            (Vector3.Transform(new Vector3(-0.5f, 0.5f, 0), model), new Vector2(0, flip ? 1 : 0)),
+        };
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(NativeId(texture));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (var (p, uv) in corners)
+        {
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawRectangle(ScreenQuad quad, Color color) =>
+        Raylib.DrawRectangleRec(new Rectangle(quad.X, quad.Y, quad.Width, quad.Height), ToNative(color));
+
+    public void DrawTexture(Texture texture, ScreenQuad quad, ScreenQuad uv, Color tint)
+    {
+        var native = texture.Handle switch
+        {
+            Texture2D t => t,
+            RenderTexture2D r => r.Texture,
+            _ => default,
+        };
+        if (native.Id == 0)
+        {
+            return;
+        }
+
+        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        if (texture is RenderTexture)
+        {
+            // Render targets are stored upside down.
+            source = new Rectangle(source.X, texture.Height - source.Y, source.Width, -source.Height);
+        }
+
+        Raylib.DrawTexturePro(native, source, new Rectangle(quad.X, quad.Y, quad.Width, quad.Height), Vector2.Zero, 0f, ToNative(tint));
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        Raylib.DrawTextEx(CurrentFont, text, position, size, Spacing(size), ToNative(color));
+    }
+
+    public Vector2 MeasureText(string text, float size) =>
+        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(CurrentFont, text, size, Spacing(size));
+
+    public void SetClip(ScreenQuad? clip)
+    {
+        Raylib.EndScissorMode();
+        if (clip is { } c)
+        {
+            Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        }
+    }
+
+    public void CaptureScreen(string path)
+    {
+        // NOTE: pending 2D drawing is still in the batch; without a flush the capture misses it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N") + ".png");
+            if (!Raylib.ExportImage(image, temporary))
+            {
+                File.Delete(temporary);
+                throw new IOException($"the picture could not be written to {path}");
+            }
+
+            File.Move(temporary, full, overwrite: true);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in m_Owned.ToArray())
+        {
+            Free(texture);
+        }
+
+        m_Owned.Clear();
+        if (m_HasFont)
+        {
+            Raylib.UnloadFont(m_Font);
+            m_HasFont = false;
+        }
+    }
+
+    private Font CurrentFont => m_HasFont ? m_Font : Raylib.GetFontDefault();
+
+    private float Spacing(float size) => m_HasFont ? 0f : size / 10f;
+
+    private Texture Own(Texture texture)
+    {
+        m_Owned.Add(texture);
+        return texture;
+    }
+
+    private static void Free(Texture texture)
+    {
+        switch (texture.Handle)
+        {
+            case Texture2D t:
+                Raylib.UnloadTexture(t);
+                break;
+            case RenderTexture2D r:
+                Raylib.UnloadRenderTexture(r);
+                break;
+        }
+
+        texture.Handle = null;
+    }
+
+    private static uint NativeId(Texture? texture) => texture?.Handle switch
+    {
+        Texture2D t => t.Id,
+        RenderTexture2D r => r.Texture.Id,
+        _ => 0,
+    };
+
+    private static Raylib_cs.Color ToNative(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+}

@@ -1,0 +1,258 @@
+using System.Globalization;
+using Engine.Callbacks;
+using Engine.Core;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Objects;
+using Engine.Serialization;
+
+namespace Engine.Automation;
+
+/// <summary>
+/// Plays an automation script against a running engine, on the window host and the headless host
+/// alike: it works in the input phase, pressing and releasing the mouse over UI elements as a user
+/// would. A failed step ends the run with exit code 1 and a log line naming the step.
+/// </summary>
+public sealed class ScriptDriver : ILogSink
+{
+    private const float DefaultLogWait = 10f;
+
+    private readonly EngineContext m_Context;
+    private readonly IReadOnlyList<ScriptStep> m_Steps;
+    private readonly List<string> m_Lines = [];
+    private readonly object m_Gate = new();
+    private int m_Index;
+    private int m_Phase;
+    private int m_FramesLeft;
+    private double m_Deadline;
+    private int m_LogCursor;
+
+    public ScriptDriver(EngineContext context, IReadOnlyList<ScriptStep> steps)
+    {
+        m_Context = context;
+        m_Steps = steps;
+    }
+
+    public bool Finished { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    public static ScriptDriver FromFile(EngineContext context, string path) =>
+        new(context, ScriptParser.Parse(File.ReadAllText(path)));
+
+    public void Attach()
+    {
+        m_Context.Log.AddSink(this);
+        m_Context.Input.ScriptControlled = true;
+        m_Context.Loop.InputPhase += Advance;
+    }
+
+    public void Detach()
+    {
+        m_Context.Log.RemoveSink(this);
+        m_Context.Input.ScriptControlled = false;
+        m_Context.Loop.InputPhase -= Advance;
+    }
+
+    void ILogSink.Write(LogLevel level, string message)
+    {
+        lock (m_Gate)
+        {
+            m_Lines.Add(message);
+        }
+    }
+
+    private void Advance()
+    {
+        // Steps that finish at once run back to back in the same frame; the first that waits ends it.
+        while (!Finished)
+        {
+            if (m_Index >= m_Steps.Count)
+            {
+                Finish(0, null);
+                return;
+            }
+
+            var step = m_Steps[m_Index];
+            string? error;
+            bool done;
+            try
+            {
+                (done, error) = Run(step);
+            }
+            catch (Exception ex) when (ex is ContentException or FormatException or InvalidOperationException or ArgumentException)
+            {
+                (done, error) = (true, ex.Message);
+            }
+
+            if (error is not null)
+            {
+                Finish(1, $"Script failed at {step}: {error}");
+                return;
+            }
+
+            if (!done)
+            {
+                return;
+            }
+
+            m_Index++;
+            m_Phase = 0;
+        }
+    }
+
+    private (bool Done, string? Error) Run(ScriptStep step)
+    {
+        var input = m_Context.Input;
+        var args = step.Arguments;
+        switch (step.Command)
+        {
+            case "click":
+                if (m_Phase == 0)
+                {
+                    var target = ObjectPath.Find(m_Context.Scenes, args[0]);
+                    if (target is null || !target.ActiveInHierarchy)
+                    {
+                        return (true, target is null ? $"no object at \"{args[0]}\"" : $"\"{args[0]}\" is not active");
+                    }
+
+                    if (m_Context.Renderer.ScreenRectOf(target) is not { } rect)
+                    {
+                        return (true, $"\"{args[0]}\" is not on a canvas that was drawn");
+                    }
+
+                    input.MoveMouse(rect.Center);
+                    input.SetMouseButton(MouseButton.Left, true);
+                    m_Phase = 1;
+                    return (false, null);
+                }
+
+                input.SetMouseButton(MouseButton.Left, false);
+                return (true, null);
+
+            case "key":
+                input.SetKey(args[0], m_Phase == 0);
+                m_Phase++;
+                return (m_Phase > 1, null);
+
+            case "call":
+                return (true, Call(args));
+
+            case "wait-log":
+                if (m_Phase == 0)
+                {
+                    m_Deadline = m_Context.Clock.RealtimeSinceStartup + (args.Count > 1 ? ParseSeconds(args[1]) : DefaultLogWait);
+                    m_Phase = 1;
+                }
+
+                if (FindLog(args[0]))
+                {
+                    return (true, null);
+                }
+
+                return m_Context.Clock.RealtimeSinceStartup > m_Deadline ? (true, $"no log line with \"{args[0]}\" in time") : (false, null);
+
+            case "wait-frames":
+                if (m_Phase == 0)
+                {
+                    m_FramesLeft = int.Parse(args[0], CultureInfo.InvariantCulture);
+                    m_Phase = 1;
+                }
+
+                return (m_FramesLeft-- <= 0, null);
+
+            case "wait":
+                if (m_Phase == 0)
+                {
+                    m_Deadline = m_Context.Clock.Seconds + ParseSeconds(args[0]);
+                    m_Phase = 1;
+                }
+
+                return (m_Context.Clock.Seconds >= m_Deadline, null);
+
+            case "screenshot":
+                m_Context.Renderer.CaptureScreen(args[0]);
+                return (true, null);
+
+            case "quit":
+                Finish(0, null);
+                return (true, null);
+
+            default:
+                return (true, $"unknown step \"{step.Command}\"");
+        }
+    }
+
+    private string? Call(IReadOnlyList<string> args)
+    {
+        var target = ObjectPath.Find(m_Context.Scenes, args[0]);
+        if (target is null)
+        {
+            return $"no object at \"{args[0]}\"";
+        }
+
+        var dot = args[1].LastIndexOf('.');
+        if (dot <= 0)
+        {
+            return $"\"{args[1]}\" is not Component.Operation";
+        }
+
+        var typeName = args[1][..dot];
+        EngineObject receiver = typeName == nameof(GameObject)
+            ? target
+            : target.GetComponent(m_Context.Registry.Resolve(typeName, typeof(Component))) is { } component
+                ? component
+                : throw new InvalidOperationException($"\"{args[0]}\" has no {typeName}");
+        var hasArgument = args.Count > 2;
+        object? argument = hasArgument ? ParseArgument(args[2]) : null;
+        var entry = CallbackEntry.Bind(m_Context.Registry, receiver, args[1][(dot + 1)..], null, hasArgument, argument);
+        entry.Invoke(null);
+        return null;
+    }
+
+    private bool FindLog(string text)
+    {
+        lock (m_Gate)
+        {
+            for (var i = m_LogCursor; i < m_Lines.Count; i++)
+            {
+                if (m_Lines[i].Contains(text, StringComparison.Ordinal))
+                {
+                    m_LogCursor = i + 1;
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static object ParseArgument(string text) =>
+        text switch
+        {
+            "true" => true,
+            "false" => false,
+            _ when double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) => number,
+            _ => text,
+        };
+
+    private static float ParseSeconds(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0
+            ? seconds
+            : throw new FormatException($"\"{text}\" is not a number of seconds");
+
+    private void Finish(int exitCode, string? failure)
+    {
+        Finished = true;
+        ExitCode = exitCode;
+        Failure = failure;
+        if (failure is not null)
+        {
+            m_Context.Log.Error(failure);
+        }
+
+        m_Context.Input.SetMouseButton(MouseButton.Left, false);
+    }
+}

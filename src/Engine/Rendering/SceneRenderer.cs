@@ -1,0 +1,261 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Objects;
+using Engine.UI;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws a frame: every camera by depth (3D shapes, world-space canvases as panels, then the
+/// screen-space-camera canvases that name it), then the overlay canvases by sorting order, then the
+/// screen captures asked for during the frame. UI trees are drawn depth first, so later siblings
+/// are on top.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private const int LargestPanelPixels = 4096;
+
+    private readonly EngineContext m_Context;
+    private readonly List<Canvas> m_Canvases = [];
+    private readonly List<Camera> m_Cameras = [];
+    private readonly List<ShapeRenderer> m_Shapes = [];
+    private readonly Dictionary<Canvas, UiDrawContext> m_LastDrawn = [];
+    private readonly Dictionary<Canvas, RenderTexture> m_Panels = [];
+    private readonly List<string> m_Captures = [];
+
+    internal SceneRenderer(EngineContext context, IGraphics graphics)
+    {
+        m_Context = context;
+        Graphics = graphics;
+    }
+
+    public IGraphics Graphics { get; }
+
+    internal void Register(Canvas canvas) => m_Canvases.Add(canvas);
+
+    internal void Unregister(Canvas canvas)
+    {
+        m_Canvases.Remove(canvas);
+        m_LastDrawn.Remove(canvas);
+        if (m_Panels.Remove(canvas, out var panel))
+        {
+            Graphics.Release(panel);
+        }
+    }
+
+    internal void Register(Camera camera) => m_Cameras.Add(camera);
+
+    internal void Unregister(Camera camera) => m_Cameras.Remove(camera);
+
+    internal void Register(ShapeRenderer shape) => m_Shapes.Add(shape);
+
+    internal void Unregister(ShapeRenderer shape) => m_Shapes.Remove(shape);
+
+    /// <summary>Writes the screen to a PNG at the end of this frame's drawing (or the next frame's, when asked later).</summary>
+    public void CaptureScreen(string path) => m_Captures.Add(path);
+
+    /// <summary>Root canvases from the top-most drawn to the bottom-most, with how each was last drawn; for pointing.</summary>
+    internal IEnumerable<(Canvas Canvas, UiDrawContext Drawn)> CanvasesTopFirst()
+    {
+        var order = DrawOrder().ToList();
+        order.Reverse();
+        foreach (var canvas in order)
+        {
+            if (m_LastDrawn.TryGetValue(canvas, out var drawn))
+            {
+                yield return (canvas, drawn);
+            }
+        }
+    }
+
+    /// <summary>Where a UI element was drawn in the last frame, in screen pixels; null when it was not on a drawn canvas.</summary>
+    public ScreenQuad? ScreenRectOf(GameObject go)
+    {
+        if (go.RectTransform is not { } rect)
+        {
+            return null;
+        }
+
+        Canvas? root = null;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            root = t.GameObject.GetComponent<Canvas>() ?? root;
+        }
+
+        return root is not null && root.RenderMode != CanvasRenderMode.WorldSpace && m_LastDrawn.TryGetValue(root, out var drawn)
+            ? drawn.ToScreen(rect)
+            : null;
+    }
+
+    internal void RenderFrame()
+    {
+        var (width, height) = Graphics.SurfaceSize;
+        var cameras = m_Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToArray();
+        if (cameras.All(c => c.TargetTexture is not null))
+        {
+            Graphics.BeginTarget(null, Color.Black);
+            Graphics.EndTarget();
+        }
+
+        foreach (var camera in cameras)
+        {
+            RenderCamera(camera);
+        }
+
+        foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceOverlay).OrderBy(c => c.SortingOrder))
+        {
+            DrawCanvas(canvas, width, height);
+        }
+
+        foreach (var path in m_Captures.ToArray())
+        {
+            try
+            {
+                Graphics.CaptureScreen(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                m_Context.Log.Error($"Screen capture to {path} failed: {ex.Message}");
+            }
+        }
+
+        m_Captures.Clear();
+    }
+
+    /// <summary>Renders one camera into its target (or the screen) now.</summary>
+    public void RenderCamera(Camera camera)
+    {
+        var panels = RootCanvases(CanvasRenderMode.WorldSpace).Select(c => (Canvas: c, Texture: RenderPanel(c))).ToArray();
+        Graphics.BeginTarget(camera.TargetTexture, camera.ClearColor);
+        try
+        {
+            Graphics.Begin3D(camera.View);
+            foreach (var shape in m_Shapes.ToArray())
+            {
+                if (shape.IsActiveAndEnabled)
+                {
+                    Lifecycle.Guard(shape, "Draw", () => shape.Draw(Graphics));
+                }
+            }
+
+            foreach (var (canvas, texture) in panels)
+            {
+                var rect = canvas.Rect.Rect;
+                var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f)
+                    * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f)
+                    * canvas.Transform.LocalToWorldMatrix;
+                Graphics.DrawQuad(model, Color.White, texture);
+            }
+
+            Graphics.End3D();
+            var (width, height) = Graphics.SurfaceSize;
+            foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceCamera).Where(c => c.WorldCamera == camera).OrderBy(c => c.SortingOrder))
+            {
+                DrawCanvas(canvas, width, height);
+            }
+        }
+        finally
+        {
+            Graphics.EndTarget();
+        }
+    }
+
+    private RenderTexture RenderPanel(Canvas canvas)
+    {
+        var rect = canvas.Rect.Rect;
+        var width = Math.Clamp((int)MathF.Ceiling(rect.Width * canvas.WorldPixelsPerUnit), 1, LargestPanelPixels);
+        var height = Math.Clamp((int)MathF.Ceiling(rect.Height * canvas.WorldPixelsPerUnit), 1, LargestPanelPixels);
+        if (!m_Panels.TryGetValue(canvas, out var panel) || panel.Width != width || panel.Height != height)
+        {
+            if (panel is not null)
+            {
+                Graphics.Release(panel);
+            }
+
+            panel = Graphics.CreateRenderTexture(width, height);
+            m_Panels[canvas] = panel;
+        }
+
+        Graphics.BeginTarget(panel, Color.Clear);
+        try
+        {
+            DrawCanvas(canvas, width, height);
+        }
+        finally
+        {
+            Graphics.EndTarget();
+        }
+
+        return panel;
+    }
+
+    private void DrawCanvas(Canvas canvas, int width, int height)
+    {
+        canvas.FitTo(width, height);
+        UiLayout.Rebuild(canvas.Rect);
+        var scale = canvas.RenderMode == CanvasRenderMode.WorldSpace ? width / Math.Max(1f, canvas.Rect.Rect.Width) : canvas.ScaleFactor;
+        var drawn = new UiDrawContext(Graphics, canvas, scale);
+        m_LastDrawn[canvas] = drawn;
+        DrawTree(canvas.GameObject, drawn, 1f, null);
+        Graphics.SetClip(null);
+    }
+
+    private void DrawTree(GameObject go, UiDrawContext drawn, float alpha, ScreenQuad? clip)
+    {
+        if (!go.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var group in go.GetComponents<CanvasGroup>())
+        {
+            if (group.Enabled)
+            {
+                alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            }
+        }
+
+        if (go.GetComponent<RectMask>() is { Enabled: true } && go.RectTransform is { } maskRect)
+        {
+            clip = UiGeometry.Intersect(clip, drawn.ToScreen(maskRect));
+            Graphics.SetClip(clip);
+        }
+
+        drawn.Alpha = alpha;
+        foreach (var graphic in go.GetComponents<Graphic>())
+        {
+            if (graphic.Enabled && go.RectTransform is not null)
+            {
+                Lifecycle.Guard(graphic, "Draw", () => graphic.Draw(drawn));
+            }
+        }
+
+        foreach (var child in go.Transform.Children.ToArray())
+        {
+            DrawTree(child.GameObject, drawn, alpha, clip);
+            drawn.Alpha = alpha;
+            Graphics.SetClip(clip);
+        }
+    }
+
+    private IEnumerable<Canvas> DrawOrder()
+    {
+        foreach (var camera in m_Cameras.Where(c => c.IsActiveAndEnabled && c.TargetTexture is null).OrderBy(c => c.Depth))
+        {
+            foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceCamera).Where(c => c.WorldCamera == camera).OrderBy(c => c.SortingOrder))
+            {
+                yield return canvas;
+            }
+        }
+
+        foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceOverlay).OrderBy(c => c.SortingOrder))
+        {
+            yield return canvas;
+        }
+    }
+
+    /// <summary>Canvases of a mode that have no canvas above them; a nested canvas draws with its root.</summary>
+    private IEnumerable<Canvas> RootCanvases(CanvasRenderMode mode) =>
+        m_Canvases.Where(c => c.IsActiveAndEnabled && c.RenderMode == mode
+            && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true) is null).ToArray();
+}

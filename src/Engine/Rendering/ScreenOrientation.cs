@@ -1,0 +1,7 @@
+namespace Engine.Rendering;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    Landscape,
+}

@@ -1,0 +1,23 @@
+using Engine.Objects;
+
+namespace Engine.Rendering;
+
+/// <summary>An image on the graphics device. The backend that made it owns the native side.</summary>
+public class Texture : EngineObject
+{
+    public Texture(int width, int height, object? handle)
+    {
+        Width = width;
+        Height = height;
+        Handle = handle;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The backend's own object; null on the headless backend.</summary>
+    public object? Handle { get; set; }
+
+    public float Aspect => Height == 0 ? 1f : Width / (float)Height;
+}

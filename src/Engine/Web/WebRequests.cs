@@ -1,0 +1,38 @@
+using Engine.Core;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Makes the web requests of one engine. Requests share the process's HTTP connections but report
+/// back to this engine's main thread.
+/// </summary>
+public sealed class WebRequests
+{
+    private readonly EngineContext m_Context;
+    private int m_Running;
+
+    internal WebRequests(EngineContext context)
+    {
+        m_Context = context;
+    }
+
+    /// <summary>Requests whose transfer is still working on the thread pool, including ones aborted but not yet wound down.</summary>
+    public int RunningCount => Volatile.Read(ref m_Running);
+
+    /// <summary>A GET whose body is kept in memory unless another handler is set.</summary>
+    public WebRequest Get(string url) => new(m_Context, this, HttpMethod.Get, url, body: null, new DownloadHandlerBuffer());
+
+    /// <summary>A HEAD: only the status and headers (such as Content-Length) come back.</summary>
+    public WebRequest Head(string url) => new(m_Context, this, HttpMethod.Head, url, body: null, handler: null);
+
+    /// <summary>A POST of a form, encoded in the order the fields are given; the answer is kept in memory.</summary>
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var body = new WebRequestBody(System.Text.Encoding.UTF8.GetBytes(FormEncoding.Encode(fields)), FormEncoding.ContentType);
+        return new WebRequest(m_Context, this, HttpMethod.Post, url, body, new DownloadHandlerBuffer());
+    }
+
+    internal void TransferStarted() => Interlocked.Increment(ref m_Running);
+
+    internal void TransferEnded() => Interlocked.Decrement(ref m_Running);
+}

@@ -1,0 +1,217 @@
+using System.Buffers;
+using System.Net.Http.Headers;
+
+namespace Engine.Web;
+
+/// <summary>
+/// The thread-pool side of one request: sends it, streams the body into the handler, and reports the
+/// outcome. It touches no engine state; everything but the byte counter goes to the main thread through
+/// the request's completion posts.
+/// </summary>
+internal sealed class WebTransfer
+{
+    private const int ReadBufferSize = 81920;
+
+    private readonly WebRequest m_Request;
+    private readonly HttpMethod m_Method;
+    private readonly Uri m_Uri;
+    private readonly WebRequestBody? m_Body;
+    private readonly KeyValuePair<string, string>[] m_Headers;
+    private readonly int m_TimeoutSeconds;
+    private readonly DownloadHandler? m_Handler;
+    private readonly CancellationToken m_Abort;
+
+    private ulong? m_ContentLength;
+    private long m_Received;
+    private bool m_HeadersArrived;
+    private bool m_StoreFailed;
+
+    public WebTransfer(WebRequest request, HttpMethod method, Uri uri, WebRequestBody? body, KeyValuePair<string, string>[] headers, int timeoutSeconds, DownloadHandler? handler, CancellationToken abort)
+    {
+        m_Request = request;
+        m_Method = method;
+        m_Uri = uri;
+        m_Body = body;
+        m_Headers = headers;
+        m_TimeoutSeconds = timeoutSeconds;
+        m_Handler = handler;
+        m_Abort = abort;
+    }
+
+    public async Task RunAsync()
+    {
+        var outcome = WebOutcome.Network("Request failed");
+        try
+        {
+            using var timeout = m_TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(m_TimeoutSeconds)) : null;
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Abort, timeout?.Token ?? CancellationToken.None);
+            try
+            {
+                outcome = await TransferAsync(linked.Token);
+            }
+            catch (Exception ex)
+            {
+                outcome = Classify(ex, timeout);
+            }
+
+            // A failed transfer must not leave half a file behind; an HTTP error keeps what a memory handler holds.
+            if (outcome.Error is not null && m_Handler is not null && (outcome.IsNetworkError || !m_Handler.KeepsErrorBodies))
+            {
+                await m_Handler.DiscardAsync();
+            }
+        }
+        finally
+        {
+            // NOTE: whatever happened above, the request must end, or a routine waiting for it never resumes.
+            m_Request.PostFinished(outcome);
+        }
+    }
+
+    private async Task<WebOutcome> TransferAsync(CancellationToken cancellation)
+    {
+        using var message = BuildMessage();
+        using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation);
+        var headers = CollectHeaders(response);
+        m_ContentLength = ContentLengthHeader.Parse(headers.GetValueOrDefault("Content-Length"));
+        m_HeadersArrived = true;
+        var code = (int)response.StatusCode;
+        m_Request.PostHeaders(code, headers, m_ContentLength);
+
+        var httpError = code >= 400;
+        var wantsBody = m_Method != HttpMethod.Head && (m_Handler is null || !httpError || m_Handler.KeepsErrorBodies);
+        if (wantsBody)
+        {
+            await ReadBodyAsync(response, cancellation);
+        }
+
+        return httpError
+            ? WebOutcome.Http(WebRequestErrors.HttpStatus(response.Version, code, response.ReasonPhrase))
+            : WebOutcome.Success;
+    }
+
+    private async Task ReadBodyAsync(HttpResponseMessage response, CancellationToken cancellation)
+    {
+        if (m_Handler is not null)
+        {
+            await Store(() => m_Handler.BeginAsync(m_ContentLength, cancellation));
+        }
+
+        await using var body = await response.Content.ReadAsStreamAsync(cancellation);
+        var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
+        try
+        {
+            int read;
+            while ((read = await body.ReadAsync(buffer.AsMemory(0, ReadBufferSize), cancellation)) > 0)
+            {
+                if (m_Handler is not null)
+                {
+                    await Store(() => m_Handler.WriteAsync(buffer.AsMemory(0, read), cancellation));
+                }
+
+                m_Received += read;
+                m_Request.CountReceived(read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        if (IsShort)
+        {
+            throw new IOException(WebRequestErrors.BodyCut);
+        }
+
+        if (m_Handler is not null)
+        {
+            await Store(m_Handler.FinishAsync);
+        }
+    }
+
+    private bool IsShort => m_ContentLength is { } length && (ulong)m_Received < length;
+
+    private WebOutcome Classify(Exception failure, CancellationTokenSource? timeout)
+    {
+        // NOTE: the order matters: an abort or time-out often surfaces as an I/O error of the read it cancelled.
+        if (m_Abort.IsCancellationRequested)
+        {
+            return WebOutcome.Network(WebRequestErrors.Aborted);
+        }
+
+        if (timeout?.IsCancellationRequested == true)
+        {
+            return WebOutcome.Network(WebRequestErrors.Timeout);
+        }
+
+        if (m_StoreFailed)
+        {
+            return WebOutcome.Network(WebRequestErrors.CannotStore(failure.Message));
+        }
+
+        if (failure is HttpRequestException or IOException)
+        {
+            return WebOutcome.Network(WebFailure.Describe(failure, m_HeadersArrived, IsShort));
+        }
+
+        // Anything else is a fault of ours; the request still has to end, or its routine would wait for ever.
+        return WebOutcome.Network($"Request failed: {failure.GetType().Name}: {failure.Message}");
+    }
+
+    private async Task Store(Func<ValueTask> step)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            m_StoreFailed = true;
+            throw;
+        }
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(m_Method, m_Uri);
+        if (m_Body is not null)
+        {
+            message.Content = new ByteArrayContent(m_Body.Bytes);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(m_Body.ContentType);
+        }
+
+        foreach (var (name, value) in m_Headers)
+        {
+            if (message.Content is not null && IsContentHeader(name))
+            {
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+            || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.NonValidated)
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        foreach (var (name, values) in response.Content.Headers.NonValidated)
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        return headers;
+    }
+}

@@ -1,0 +1,78 @@
+using Engine.Automation;
+using Engine.Tests.Support;
+using Engine.Tests.UI;
+
+namespace Engine.Tests.Automation;
+
+public class ScriptDriverTests
+{
+    private static ScriptDriver Play(TestEngine engine, string script, int maxFrames = 600)
+    {
+        var driver = new ScriptDriver(engine.Context, ScriptParser.Parse(script));
+        driver.Attach();
+        engine.Host.RunUntil(() => driver.Finished, maxFrames);
+        return driver;
+    }
+
+    [Fact]
+    public void a_script_clicks_calls_waits_for_log_lines_and_quits()
+    {
+        using var engine = UiFixture.Create();
+
+        var driver = Play(engine, """
+            # the OK button pings its label
+            click Canvas/Ok
+            wait-log "Label.Ping" 2
+            call Canvas/Ok/Label Recorder.Say "hello there"
+            call Canvas/Cover GameObject.SetActive true
+            wait-frames 2
+            quit
+            """);
+
+        Assert.True(driver.Failure is null, driver.Failure);
+        Assert.Equal(0, driver.ExitCode);
+        Assert.Equal(["Label.Ping", "Label.Say hello there"], engine.Journal.Where(j => j.StartsWith("Label.P") || j.StartsWith("Label.S")).ToArray());
+        Assert.True(engine.Context.Scenes.FindGameObject("Cover")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("click Canvas/Nothing", "Script failed at line 1 \"click Canvas/Nothing\": no object at \"Canvas/Nothing\"")]
+    [InlineData("click Canvas/Cover", "\"Canvas/Cover\" is not active")]
+    [InlineData("call Canvas/Ok Recorder.Ping", "\"Canvas/Ok\" has no Recorder")]
+    [InlineData("call Canvas/Ok/Label Recorder.Nope", "no public operation \"Nope\"")]
+    [InlineData("wait-log never-logged 0.05", "no log line with \"never-logged\" in time")]
+    public void a_failing_step_ends_the_run_with_exit_code_1_and_says_which_step(string script, string expected)
+    {
+        using var engine = UiFixture.Create();
+
+        var driver = Play(engine, script);
+
+        Assert.True(driver.Finished);
+        Assert.Equal(1, driver.ExitCode);
+        Assert.Contains(expected, driver.Failure);
+        Assert.Contains(driver.Failure, engine.Errors);
+    }
+
+    [Theory]
+    [InlineData("jump Canvas", "Script line 1: unknown step \"jump\"")]
+    [InlineData("\n\nclick", "Script line 3: \"click\" takes 1 argument(s), not 0.")]
+    [InlineData("wait-log \"open", "Script line 1: a quote is not closed.")]
+    public void a_malformed_script_is_refused_before_it_runs(string script, string expected)
+    {
+        var error = Assert.Throws<FormatException>(() => ScriptParser.Parse(script));
+
+        Assert.StartsWith(expected, error.Message);
+    }
+
+    [Fact]
+    public void paths_pick_the_nth_child_of_a_name()
+    {
+        using var engine = TestEngine.WithScene();
+        var root = engine.Create("List");
+        engine.Create("Tile", root.Transform);
+        var second = engine.Create("Tile", root.Transform);
+
+        Assert.Same(second, ObjectPath.Find(engine.Context.Scenes, "List/Tile[1]"));
+        Assert.Null(ObjectPath.Find(engine.Context.Scenes, "List/Tile[2]"));
+    }
+}
