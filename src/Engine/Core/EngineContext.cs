@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Configuration;
 using Engine.Input;
 using Engine.Logging;
@@ -30,6 +31,8 @@ public sealed class EngineContext
         Completions = new MainThreadQueue();
         Loop = new FrameLoop(this);
         Assets = new AssetDatabase(this);
+        Assets.AddLoader((path, bytes) => AudioClip.FromBytes(path, bytes));
+        Audio = options.Audio ?? new SilentAudioBackend();
         Scenes = new SceneManager(this);
         Settings = options.Settings ?? new Settings();
         Screen = new Screen();
@@ -83,6 +86,9 @@ public sealed class EngineContext
     public AssetDatabase Assets { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Where sound is played; silent unless the host gave a device.</summary>
+    public IAudioBackend Audio { get; }
 
     /// <summary>Makes web requests whose results arrive in this engine's completion phase.</summary>
     public WebRequests Web { get; }

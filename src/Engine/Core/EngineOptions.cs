@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Configuration;
 using Engine.Logging;
 using Engine.Platform;
@@ -28,6 +29,9 @@ public sealed record EngineOptions
 
     /// <summary>The settings of the run; null gives the defaults.</summary>
     public Settings? Settings { get; init; }
+
+    /// <summary>Where sound is played; null plays nothing (a machine without sound, tests).</summary>
+    public IAudioBackend? Audio { get; init; }
 
     /// <summary>Fixes the random sequence, for repeatable tests.</summary>
     public int? RandomSeed { get; init; }
