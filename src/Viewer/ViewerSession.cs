@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Automation;
 using Engine.Configuration;
 using Engine.Core;
+using Engine.Desktop.Audio;
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Window;
 using Engine.Hosting;
@@ -26,8 +27,11 @@ public sealed class ViewerSession : IDisposable
 
     private readonly RaylibGraphics? m_Graphics;
 
-    private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics)
+    private readonly RaylibAudioBackend? m_Audio;
+
+    private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
+        m_Audio = audio;
         m_Settings = settings;
         Context = context;
         m_FileLog = fileLog;
@@ -61,9 +65,11 @@ public sealed class ViewerSession : IDisposable
             settings.Headless ? new RecordingUrlOpener() : null);
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
         var graphics = settings.Headless ? null : new RaylibGraphics(log);
+        var audio = settings.Headless ? null : new RaylibAudioBackend(log);
         var context = new EngineContext(new EngineOptions
         {
             Graphics = graphics,
+            Audio = audio,
             Log = log,
             Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
             ContentSources = [new FolderContentSource(ContentFolder)],
@@ -74,7 +80,7 @@ public sealed class ViewerSession : IDisposable
         log.Info("Viewer starting: " + settings.Describe());
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
-        return new ViewerSession(settings, context, fileLog, graphics);
+        return new ViewerSession(settings, context, fileLog, graphics, audio);
     }
 
     /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
@@ -144,7 +150,11 @@ public sealed class ViewerSession : IDisposable
         }
     }
 
-    public void Dispose() => m_FileLog?.Dispose();
+    public void Dispose()
+    {
+        m_Audio?.Dispose();
+        m_FileLog?.Dispose();
+    }
 
     private int RunWindow(SceneOperation bootstrap)
     {
