@@ -39,6 +39,7 @@ public sealed class EngineContext
         Input = new InputState();
         Renderer = new SceneRenderer(this, options.Graphics ?? new HeadlessGraphics(() => (Screen.Width, Screen.Height)));
         Pointer = new PointerSystem(this);
+        Triggers = new Physics.TriggerSystem();
         Assets.AddLoader<Texture>((_, bytes) => Renderer.Graphics.LoadTexture(bytes));
         Web = new WebRequests(this);
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
@@ -64,6 +65,9 @@ public sealed class EngineContext
     public SceneRenderer Renderer { get; }
 
     public PointerSystem Pointer { get; }
+
+    /// <summary>Contact between trigger volumes.</summary>
+    public Physics.TriggerSystem Triggers { get; }
 
     public Device Device { get; }
 

@@ -104,6 +104,9 @@ public sealed class RectTransform : Transform
         ];
     }
 
+    /// <summary>The size last reported to listeners of size changes; null before the first report.</summary>
+    internal Vector2? ReportedSize { get; set; }
+
     internal void CopyLayout(RectTransform other)
     {
         AnchorMin = other.AnchorMin;

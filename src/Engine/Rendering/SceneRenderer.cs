@@ -257,6 +257,19 @@ public sealed class SceneRenderer
             Graphics.SetClip(clip);
         }
 
+        if (go.RectTransform is { } own && own.ReportedSize != own.Rect.Size)
+        {
+            // The first layout counts as a change too: the rectangle went from unknown to its size.
+            own.ReportedSize = own.Rect.Size;
+            foreach (var listener in go.Components.OfType<IRectDimensionsListener>().ToArray())
+            {
+                if (listener is Behaviour { IsActiveAndEnabled: true } behaviour)
+                {
+                    Lifecycle.Guard(behaviour, "OnRectTransformDimensionsChange", listener.OnRectTransformDimensionsChange);
+                }
+            }
+        }
+
         drawn.Alpha = alpha;
         foreach (var graphic in go.GetComponents<Graphic>())
         {
