@@ -33,7 +33,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
         // A name of its own per download, so two requests for the same target never share a temporary file.
         m_TemporaryPath = $"{FilePath}.{Guid.NewGuid():N}{TemporarySuffix}";
-        m_File = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
+        m_File = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.None);
         return ValueTask.CompletedTask;
     }
 

@@ -10,7 +10,8 @@ namespace Engine.Web;
 /// </summary>
 internal sealed class WebTransfer
 {
-    private const int ReadBufferSize = 81920;
+    // Large reads keep one long transfer from paying a thread-pool hop per small piece.
+    private const int ReadBufferSize = 1 << 20;
 
     private readonly WebRequest m_Request;
     private readonly HttpMethod m_Method;
