@@ -24,6 +24,8 @@ internal sealed class AnimationStage : IDisposable
         ] }
         """;
 
+    private GameObject? m_Door;
+
     private AnimationStage(TestEngine engine)
     {
         Engine = engine;
@@ -31,7 +33,8 @@ internal sealed class AnimationStage : IDisposable
 
     public TestEngine Engine { get; }
 
-    public GameObject Door => Engine.Context.Scenes.FindGameObject("Door")!;
+    /// <summary>Found once, so tests can still reach it after deactivating it.</summary>
+    public GameObject Door => m_Door ??= Engine.Context.Scenes.FindGameObject("Door")!;
 
     public Animator Animator => Door.GetComponent<Animator>()!;
 
