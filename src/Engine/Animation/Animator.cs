@@ -303,7 +303,7 @@ public sealed class Animator : Behaviour
             return true;
         }
 
-        WarnOnce(call + ":" + parameter.Label, $"{Owner}: parameter {parameter.Label} is a {actual}, not a {type}, so {call} does nothing.");
+        WarnOnce(call + ":" + parameter.Label, $"{Owner}: parameter {parameter.Label} is {Wording.A(actual)}, not {Wording.A(type)}, so {call} does nothing.");
         return false;
     }
 

@@ -80,7 +80,7 @@ internal sealed class AnimatorGraph
         (AnimatorParameterType.Float, float number) => number,
         (AnimatorParameterType.Int, double number) when number == Math.Floor(number) && Math.Abs(number) <= int.MaxValue => number,
         (AnimatorParameterType.Int, int number) => number,
-        _ => throw Fault($"parameter \"{parameter.Name}\" is a {parameter.Type}, so its Default must be {(parameter.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger ? "true or false" : parameter.Type == AnimatorParameterType.Int ? "a whole number" : "a number")}"),
+        _ => throw Fault($"parameter \"{parameter.Name}\" is {Wording.A(parameter.Type)}, so its Default must be {(parameter.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger ? "true or false" : parameter.Type == AnimatorParameterType.Int ? "a whole number" : "a number")}"),
     };
 
     private void ReadStates()
@@ -179,7 +179,7 @@ internal sealed class AnimatorGraph
         };
         return fits
             ? new GraphCondition(index, type, condition.Mode, condition.Threshold)
-            : throw Fault($"{what}: {condition.Mode} cannot test \"{condition.Parameter}\", which is a {type}");
+            : throw Fault($"{what}: {condition.Mode} cannot test \"{condition.Parameter}\", which is {Wording.A(type)}");
     }
 
     private string StateList() => States.Length == 0 ? "it has none" : string.Join(", ", States.Select(s => $"\"{s?.Name}\""));

@@ -27,7 +27,7 @@ internal sealed class ClipBinding
                 var property = targets.BindProperty(curve);
                 if (sampler.Width != property.Width)
                 {
-                    throw new ContentException($"its keys have {sampler.Width} number(s) but {property.Member} is a {property.Kind}, which takes {property.Width}");
+                    throw new ContentException($"its keys have {sampler.Width} number(s) but {property.Member} is {Wording.A(property.Kind)}, which takes {property.Width}");
                 }
 
                 curves.Add((property, sampler));

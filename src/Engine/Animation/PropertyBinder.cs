@@ -91,7 +91,7 @@ internal static class PropertyBinder
         }
 
         var kind = KindOf(memberType)
-            ?? throw new ContentException($"{type.Name}.{property} is a {memberType.Name}, which cannot be animated (float, int, bool, Vector2 and Vector3 can)");
+            ?? throw new ContentException($"{type.Name}.{property} is {Wording.A(memberType.Name)}, which cannot be animated (float, int, bool, Vector2 and Vector3 can)");
         return new PropertyBinding(component, property, kind, () => ToVector(get(), kind), v => set(FromVector(v, kind)));
     }
 

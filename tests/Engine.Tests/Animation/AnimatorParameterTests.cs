@@ -99,7 +99,7 @@ public class AnimatorParameterTests
         Assert.Equal(
             [
                 "Animator on \"Door\": parameter \"Open\" is a Bool, not a Float, so SetFloat does nothing.",
-                "Animator on \"Door\": parameter \"Level\" is a Int, not a Trigger, so SetTrigger does nothing.",
+                "Animator on \"Door\": parameter \"Level\" is an Int, not a Trigger, so SetTrigger does nothing.",
                 "Animator on \"Door\": parameter \"Knock\" is a Trigger, not a Bool, so SetBool does nothing.",
             ],
             warnings);
