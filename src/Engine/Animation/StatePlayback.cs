@@ -62,8 +62,7 @@ internal sealed class StatePlayback
         long firstPass = 0, lastPass = 0;
         if (Clip.Loop)
         {
-            // NOTE: an event at the very end of a pass lies on the next pass's start, so one pass back is looked at too.
-            firstPass = double.IsNegativeInfinity(from) ? 0 : Math.Max(0, (long)Math.Floor(from / length) - 1);
+            firstPass = double.IsNegativeInfinity(from) ? 0 : Math.Max(0, (long)Math.Floor(from / length));
             lastPass = (long)Math.Floor((to + Tolerance) / length);
             firstPass = Math.Max(firstPass, lastPass - MaxPassesPerFrame);
         }

@@ -29,6 +29,9 @@ public sealed class AnimationProbe : Behaviour
 
     public void Take(Counter counter) => Write(nameof(Take), counter.Name + "=" + counter.Value);
 
+    /// <summary>Shares its name with the recorder's text operation, so an event with a number skips the recorder and lands here.</summary>
+    public void Say(int times) => Write(nameof(Say), times.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public void Boom() => throw new InvalidOperationException("the probe exploded");
 
     private void Write(string operation, string argument) =>

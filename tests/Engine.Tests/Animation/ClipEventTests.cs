@@ -29,6 +29,19 @@ public class ClipEventTests
         """;
 
     [Fact]
+    public void events_passed_in_one_frame_fire_in_time_order_whatever_their_order_in_the_file()
+    {
+        using var stage = Stage(loop: true, """
+            { "Time": 0.26, "Operation": "Note", "Argument": "second" },
+            { "Time": 0.255, "Operation": "Note", "Argument": "first" }
+            """);
+
+        stage.RunTo(80);
+
+        Assert.Equal(["16:Note:first", "16:Note:second", "76:Note:first", "76:Note:second"], stage.Engine.Journal);
+    }
+
+    [Fact]
     public void events_fire_in_the_frame_their_time_is_passed_with_their_argument_once_per_loop_end_included()
     {
         using var stage = Stage(loop: true, ThreeEvents);
@@ -64,6 +77,47 @@ public class ClipEventTests
 
         Assert.Equal(["15:Take:Counter=4"], stage.Engine.Journal.Where(j => j.Contains("Take")));
         Assert.Empty(stage.Engine.Errors);
+    }
+
+    [Fact]
+    public void an_event_goes_to_the_first_behaviour_whose_operation_takes_its_argument()
+    {
+        var recorderFirst = AnimationStage.SceneJson.Replace(
+            """{ "type": "AnimationProbe" },""",
+            """{ "type": "Recorder", "settings": { "RecordUpdates": false } }, { "type": "AnimationProbe" },""");
+        using var stage = Stage(loop: false, """{ "Time": 0.25, "Operation": "Say", "Argument": "hello" }, { "Time": 0.5, "Operation": "Say", "Argument": 2 }""", recorderFirst);
+
+        stage.RunTo(40);
+
+        Assert.Equal(["Door.Say hello", "30:Say:2"], stage.Engine.Journal.Where(j => j.Contains("Say")));
+        Assert.Empty(stage.Engine.Errors);
+    }
+
+    [Fact]
+    public void an_event_and_an_exit_time_are_reached_in_the_frame_that_reaches_them_even_when_the_steps_add_up_just_short()
+    {
+        // A speed one float step below 1 makes thirty frames add up to a hair under 0.5 s.
+        var clip = """
+            { "type": "AnimationClip", "settings": { "Length": 1, "Events": [ { "Time": 0.5, "Operation": "Hit" } ] } }
+            """;
+        var controller = """
+            { "type": "AnimatorController", "settings": {
+                "States": [
+                    { "Name": "Main", "Clip": { "asset": "anim/Clip" }, "Speed": 0.99999994 },
+                    { "Name": "After", "Clip": { "asset": "anim/Clip" } } ],
+                "DefaultState": "Main",
+                "Transitions": [ { "From": "Main", "To": "After", "HasExitTime": true, "ExitTime": 0.5 } ] } }
+            """;
+        using var stage = AnimationStage.Loaded(controller, ("assets/anim/Clip.asset.json", clip));
+
+        stage.RunTo(29);
+        Assert.Empty(stage.Engine.Journal);
+        Assert.Equal("Main", stage.Animator.CurrentStateName);
+        var before = stage.Animator.NormalizedTime;
+        stage.RunTo(30);
+        Assert.True(before + (1f / 60f) < 0.5f);
+        Assert.Equal(["30:Hit:-"], stage.Engine.Journal);
+        Assert.Equal("After", stage.Animator.CurrentStateName);
     }
 
     [Fact]
