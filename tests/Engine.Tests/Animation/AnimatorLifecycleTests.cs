@@ -72,6 +72,23 @@ public class AnimatorLifecycleTests
     }
 
     [Fact]
+    public void a_cloned_animator_drives_its_own_copy_of_the_tree_from_the_default_state()
+    {
+        using var stage = Stage(keep: false);
+        stage.Animator.SetBool("Open", true);
+        stage.RunTo(10);
+
+        var clone = stage.Engine.Context.Instantiate(stage.Door);
+        stage.RunTo(40);
+
+        var clonePanel = clone.Transform.Find("Panel")!.GameObject.RectTransform!;
+        Assert.Equal("Closed", clone.GetComponent<Animator>()!.CurrentStateName);
+        AnimationStage.Near(Vector2.Zero, clonePanel.AnchoredPosition);
+        Assert.Equal("Opened", stage.Animator.CurrentStateName);
+        AnimationStage.Near(new Vector2(100 + (200 * 38f / 120f), 0), stage.Panel.AnchoredPosition);
+    }
+
+    [Fact]
     public void an_animator_without_a_controller_does_nothing_and_says_so_when_used()
     {
         using var engine = Support.TestEngine.WithScene();
