@@ -171,6 +171,7 @@ public sealed class Animator : Behaviour
         }
 
         m_CompiledFrom = Controller;
+        m_Version++;
         m_Graph = null;
         m_Current = null;
         m_Fade = null;
