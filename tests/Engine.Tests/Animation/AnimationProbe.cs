@@ -15,7 +15,7 @@ public sealed class AnimationProbe : Behaviour
     public string Caption = string.Empty;
 
     [Serialized]
-    private Vector2 m_Offset;
+    private Vector2 m_Offset = Vector2.Zero;
 
     public Vector2 Offset => m_Offset;
 
