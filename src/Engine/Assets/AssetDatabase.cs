@@ -120,6 +120,9 @@ public sealed class AssetDatabase
         {
             // NOTE: registered before its settings are read, so assets that name each other resolve.
             applySettings();
+
+            // NOTE: an asset that rejects its own settings is not kept, so every later load names the fault again.
+            asset.OnLoaded();
         }
         catch
         {
@@ -127,7 +130,6 @@ public sealed class AssetDatabase
             throw;
         }
 
-        asset.OnLoaded();
         return asset;
     }
 

@@ -12,8 +12,9 @@ namespace Engine.Serialization;
 /// <summary>
 /// Turns a JSON value into a value of a member's type: numbers, texts, flags, enums (by name), vectors
 /// (arrays), lists, references to objects of the same file (<c>{"ref": "A/B", "component": "Button"}</c>),
-/// assets (<c>{"asset": "events/Loaded"}</c>), callback lists (arrays of entries) and plain records of the
-/// app's own types. Anything else is a <see cref="ContentException"/> that says where.
+/// assets (<c>{"asset": "events/Loaded"}</c>) or data assets written inline as records, callback lists
+/// (arrays of entries), plain records of the app's own types, and members typed <c>object</c>, which take
+/// any constant. Anything else is a <see cref="ContentException"/> that says where.
 /// </summary>
 internal sealed class ValueReader
 {
@@ -65,6 +66,11 @@ internal sealed class ValueReader
         if (Nullable.GetUnderlyingType(type) is { } inner)
         {
             return value.ValueKind == JsonValueKind.Null ? null : ReadValue(value, inner, name);
+        }
+
+        if (type == typeof(object))
+        {
+            return ReadConstant(value, name);
         }
 
         if (type == typeof(string))
@@ -287,7 +293,30 @@ internal sealed class ValueReader
             throw Error(name, $"a scene object is not a {type.Name}");
         }
 
+        if (typeof(DataAsset).IsAssignableFrom(type) && !type.IsAbstract && m_Context.Registry.IsRegistered(type))
+        {
+            return ReadInlineAsset(value, type, name);
+        }
+
         throw Error(name, "expected a reference {\"ref\": ...} or {\"asset\": ...}");
+    }
+
+    /// <summary>A data asset written in place (a clip inside a controller, say): it belongs to its owner and has no path.</summary>
+    private DataAsset ReadInlineAsset(JsonElement value, Type type, string name)
+    {
+        var asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+        asset.Context = m_Context;
+        new ValueReader(m_Context, m_ResolveObject, $"{m_Where}, {name}").ApplySettings(asset, value, type.Name);
+        try
+        {
+            asset.OnLoaded();
+        }
+        catch (ContentException ex)
+        {
+            throw Error(name, ex.Message);
+        }
+
+        return asset;
     }
 
     private Type ResolveComponentType(string componentName, string name)
@@ -361,6 +390,19 @@ internal sealed class ValueReader
         JsonValueKind.Null => null,
         JsonValueKind.Object => ReadReference(argument, typeof(EngineObject), name),
         _ => throw Error(name, "an argument is a text, a number, a flag or a reference"),
+    };
+
+    /// <summary>A text, a number (as a double), a flag, a vector (2 to 4 numbers), null or a reference.</summary>
+    private object? ReadConstant(JsonElement value, string name) => value.ValueKind switch
+    {
+        JsonValueKind.Array => value.GetArrayLength() switch
+        {
+            2 => ReadVector(value, typeof(Vector2), name),
+            3 => ReadVector(value, typeof(Vector3), name),
+            4 => ReadVector(value, typeof(Vector4), name),
+            _ => throw Error(name, "a list here is a vector of 2 to 4 numbers"),
+        },
+        _ => ReadArgument(value, name),
     };
 
     private ContentException Error(string name, string message) => new($"{m_Where}: {name}: {message}");
