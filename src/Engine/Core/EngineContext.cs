@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Bundles;
 using Engine.Configuration;
 using Engine.Logging;
 using Engine.Objects;
@@ -17,6 +18,8 @@ namespace Engine.Core;
 /// </summary>
 public sealed class EngineContext
 {
+    private readonly Lazy<BundleCache> m_Bundles;
+
     public EngineContext(EngineOptions options)
     {
         Log = options.Log ?? new Logger();
@@ -38,6 +41,7 @@ public sealed class EngineContext
         Prefs = options.Prefs ?? new PreferenceStore(
             Path.Combine(dataDirectory ?? Device.PersistentDataPath, PreferenceStore.DefaultFileName),
             Log);
+        m_Bundles = new Lazy<BundleCache>(() => new BundleCache(Path.Combine(Device.CachePath, BundleCache.FolderName), Log));
     }
 
     public Settings Settings { get; }
@@ -65,6 +69,9 @@ public sealed class EngineContext
     public SceneManager Scenes { get; }
 
     public Random Random { get; }
+
+    /// <summary>Downloaded bundles in the device's cache directory, which is only looked up (and created) on first use.</summary>
+    public BundleCache Bundles => m_Bundles.Value;
 
     /// <summary>Frames per second the window host aims for; the headless host steps at a fixed 1/60 s regardless.</summary>
     public int TargetFrameRate { get; set; } = 60;
