@@ -60,17 +60,21 @@ internal sealed class BundleArchive
 
     private static BundleArchive ReadArchive(byte[] bytes)
     {
-        ZipArchive zip;
+        // NOTE: the zip reader takes the central directory apart lazily, so damage can surface at any
+        // call below, not only while opening.
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            return ReadEntries(bytes);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or NotSupportedException or IOException)
         {
-            throw new ContentException($"it is not a zip archive ({ex.Message})");
+            throw new ContentException($"it is not a zip archive, or a damaged one ({ex.Message})");
         }
+    }
 
-        using (zip)
+    private static BundleArchive ReadEntries(byte[] bytes)
+    {
+        using (var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read))
         {
             var indexEntry = zip.GetEntry(BundleIndex.EntryName)
                 ?? throw new ContentException($"it has no index entry {BundleIndex.EntryName}");
@@ -133,7 +137,7 @@ internal sealed class BundleArchive
 
             return copy.ToArray();
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or NotSupportedException or IOException)
         {
             throw new ContentException($"entry \"{entry.FullName}\" is damaged ({ex.Message})");
         }
