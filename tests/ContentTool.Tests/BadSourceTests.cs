@@ -15,6 +15,7 @@ public class BadSourceTests
         { "folder leaving storage", "The content folder \"../../outside/\" in catalogue.json would leave the storage folder" },
         { "absolute folder", "The content folder \"/srv/\" in catalogue.json would leave the storage folder" },
         { "link leaving the source", "files/images/stolen.png is a link that leaves the source folder" },
+        { "folder link leaving the source", "bundles/winterarchive/assets/borrowed is a link that leaves the source folder" },
         { "unknown scene", "Project 11 names the scene \"SpringBrochur\", which no bundle holds." },
         { "scene in two bundles", "The scene \"SpringBrochure\" is in both bundle springbrochure and bundle summerbrochure" },
         { "bundle name", "The bundle folder bundles/spring brochure has a name that is not one plain name" },
@@ -108,6 +109,12 @@ public class BadSourceTests
                 var outside = Path.Combine(Path.GetDirectoryName(source)!, "secret.png");
                 File.WriteAllBytes(outside, File.ReadAllBytes(Path.Combine(source, "files", "images", "project-11.png")));
                 File.CreateSymbolicLink(Path.Combine(source, "files", "images", "stolen.png"), outside);
+                break;
+            case "folder link leaving the source":
+                var folder = Path.Combine(Path.GetDirectoryName(source)!, "elsewhere");
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "notes.txt"), "not part of the source");
+                Directory.CreateSymbolicLink(Path.Combine(bundles, "winterarchive", "assets", "borrowed"), folder);
                 break;
             case "unknown scene":
                 Edit(catalogue, c => c["projects"]![0]!["scene_name"] = "SpringBrochur");

@@ -43,6 +43,8 @@ internal sealed class SourceCatalogue
             throw new ContentToolException($"The source has no {FileName}.");
         }
 
+        SourceTree.CheckInside(Path.GetDirectoryName(path)!, new FileInfo(path));
+
         JsonNode? root;
         try
         {

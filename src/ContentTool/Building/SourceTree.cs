@@ -13,8 +13,10 @@ internal static class SourceTree
     public static IReadOnlyList<string> Files(string sourceRoot, string folder)
     {
         var found = new List<string>();
-        if (Directory.Exists(folder))
+        var start = new DirectoryInfo(folder);
+        if (start.Exists)
         {
+            CheckInside(sourceRoot, start);
             Walk(sourceRoot, folder, string.Empty, found);
         }
 

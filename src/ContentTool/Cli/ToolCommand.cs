@@ -47,6 +47,11 @@ internal static class ToolCommand
         {
             error.WriteLine($"A file of the source or the output could not be used: {ex.Message}");
         }
+        catch (Exception ex)
+        {
+            // NOTE: a fault of the tool itself still ends in one sentence and exit code 1, never a stack trace.
+            error.WriteLine($"The content tool failed ({ex.GetType().Name}): {ex.Message}");
+        }
 
         return 1;
     }
