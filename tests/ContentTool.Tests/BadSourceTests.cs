@@ -18,6 +18,7 @@ public class BadSourceTests
         { "folder link leaving the source", "bundles/winterarchive/assets/borrowed is a link that leaves the source folder" },
         { "unknown scene", "Project 11 names the scene \"SpringBrochur\", which no bundle holds." },
         { "scene in two bundles", "The scene \"SpringBrochure\" is in both bundle springbrochure and bundle summerbrochure" },
+        { "asset in two bundles", "The asset \"brochure/paper.png\" is in both bundle brochure-shared and bundle winterarchive" },
         { "bundle name", "The bundle folder bundles/spring brochure has a name that is not one plain name" },
         { "bad scene json", "bundles/winterarchive/scenes/WinterArchive.scene.json is not valid JSON" },
         { "texture that is no image", "bundles/brochure-shared/assets/brochure/paper.png is neither a PNG nor a JPEG image." },
@@ -121,6 +122,10 @@ public class BadSourceTests
                 break;
             case "scene in two bundles":
                 File.Copy(Path.Combine(bundles, "springbrochure", "scenes", "SpringBrochure.scene.json"), Path.Combine(bundles, "summerbrochure", "scenes", "SpringBrochure.scene.json"));
+                break;
+            case "asset in two bundles":
+                Directory.CreateDirectory(Path.Combine(bundles, "winterarchive", "assets", "brochure"));
+                File.Copy(Path.Combine(bundles, "brochure-shared", "assets", "brochure", "paper.png"), Path.Combine(bundles, "winterarchive", "assets", "brochure", "paper.png"));
                 break;
             case "bundle name":
                 Directory.Move(Path.Combine(bundles, "springbrochure"), Path.Combine(bundles, "spring brochure"));
