@@ -123,7 +123,7 @@ public sealed class BundleIndex
 
             if (!BundlePaths.IsSafeRelativePath(asset.Entry))
             {
-                return $"asset \"{asset.Name}\" names the entry \"{asset.Entry}\", which is not a plain relative path inside the archive (it is absolute, has a drive letter, \"..\" or an empty segment)";
+                return $"asset \"{asset.Name}\" names the entry \"{asset.Entry}\", which is not a plain relative path inside the archive (it is absolute or has a drive letter, a backslash, \"..\" or an empty segment)";
             }
 
             if (!seen.Add(asset.Name))
