@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Core;
 using Engine.Objects;
+using Engine.Scenes;
 using Engine.Serialization;
 
 namespace Engine.Assets;
@@ -18,6 +19,7 @@ public sealed class AssetDatabase
 
     private readonly EngineContext m_Context;
     private readonly Dictionary<string, EngineObject> m_ByPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IContentSource> m_SourceByPath = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<string, byte[], EngineObject>> m_Loaders = [];
 
     internal AssetDatabase(EngineContext context)
@@ -59,6 +61,20 @@ public sealed class AssetDatabase
 
     public bool TryGetLoaded(string path, out EngineObject asset) => m_ByPath.TryGetValue(path, out asset!);
 
+    /// <summary>The paths of the loaded assets whose file came from <paramref name="source"/>, in no particular order.</summary>
+    public IReadOnlyList<string> PathsLoadedFrom(IContentSource source) =>
+        m_SourceByPath.Where(p => p.Value == source).Select(p => p.Key).ToArray();
+
+    /// <summary>
+    /// Drops the instance kept for <paramref name="path"/>, so the next load reads the file again; an
+    /// unloaded bundle does this for the assets it gave. Returns whether there was one.
+    /// </summary>
+    public bool Forget(string path)
+    {
+        m_SourceByPath.Remove(path);
+        return m_ByPath.Remove(path);
+    }
+
     public T Load<T>(string path) where T : EngineObject => (T)Load(path, typeof(T));
 
     /// <summary>The asset at <paramref name="path"/> as <paramref name="expected"/>; throws <see cref="ContentException"/> when it is missing or of another kind.</summary>
@@ -81,10 +97,10 @@ public sealed class AssetDatabase
             return LoadTemplate(path);
         }
 
-        var (resolved, bytes) = Read(path, null);
+        var (resolved, bytes, source) = Read(path, null);
         if (expected == typeof(TextAsset))
         {
-            return Register(path, new TextAsset(Path.GetFileNameWithoutExtension(resolved), Encoding.UTF8.GetString(bytes)));
+            return Register(path, new TextAsset(Path.GetFileNameWithoutExtension(resolved), Encoding.UTF8.GetString(bytes)), source);
         }
 
         foreach (var (type, loader) in m_Loaders)
@@ -102,7 +118,7 @@ public sealed class AssetDatabase
                 }
 
                 loaded.Name = Path.GetFileNameWithoutExtension(resolved);
-                return Register(path, loaded);
+                return Register(path, loaded, source);
             }
         }
 
@@ -111,11 +127,11 @@ public sealed class AssetDatabase
 
     private EngineObject LoadDataAsset(string path, Type expected)
     {
-        var (_, bytes) = Read(path, DataAssetExtension);
+        var (_, bytes, source) = Read(path, DataAssetExtension);
         var reader = new SceneReader(m_Context, $"asset \"{path}\"");
         var asset = reader.CreateDataAsset(Encoding.UTF8.GetString(bytes), expected, out var applySettings);
         asset.Name = Path.GetFileName(path);
-        Register(path, asset);
+        Register(path, asset, source);
         try
         {
             // NOTE: registered before its settings are read, so assets that name each other resolve.
@@ -126,7 +142,7 @@ public sealed class AssetDatabase
         }
         catch
         {
-            m_ByPath.Remove(path);
+            Forget(path);
             throw;
         }
 
@@ -135,22 +151,33 @@ public sealed class AssetDatabase
 
     private GameObject LoadTemplate(string path)
     {
-        var (_, bytes) = Read(path, TemplateExtension);
+        var (_, bytes, source) = Read(path, TemplateExtension);
         var template = new SceneReader(m_Context, $"template \"{path}\"").ReadTemplate(Encoding.UTF8.GetString(bytes));
-        Register(path, template);
+        Register(path, template, source);
         return template;
     }
 
-    private (string Resolved, byte[] Bytes) Read(string path, string? fallbackExtension)
+    private EngineObject Register(string path, EngineObject asset, IContentSource? source)
     {
-        if (m_Context.Content.TryReadAsset(path, out var bytes, out _))
+        var registered = Register(path, asset);
+        if (registered == asset && source is not null)
         {
-            return (path, bytes);
+            m_SourceByPath[path] = source;
         }
 
-        if (fallbackExtension is not null && m_Context.Content.TryReadAsset(path + fallbackExtension, out bytes, out _))
+        return registered;
+    }
+
+    private (string Resolved, byte[] Bytes, IContentSource? Source) Read(string path, string? fallbackExtension)
+    {
+        if (m_Context.Content.TryReadAsset(path, out var bytes, out var source))
         {
-            return (path + fallbackExtension, bytes);
+            return (path, bytes, source);
+        }
+
+        if (fallbackExtension is not null && m_Context.Content.TryReadAsset(path + fallbackExtension, out bytes, out source))
+        {
+            return (path + fallbackExtension, bytes, source);
         }
 
         throw new ContentException($"asset \"{path}\" was not found in the app's content or in any loaded bundle");

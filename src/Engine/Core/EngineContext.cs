@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Audio;
+using Engine.Bundles;
 using Engine.Configuration;
 using Engine.Input;
 using Engine.Logging;
@@ -22,6 +23,8 @@ namespace Engine.Core;
 /// </summary>
 public sealed class EngineContext
 {
+    private readonly Lazy<BundleCache> m_Bundles;
+
     public EngineContext(EngineOptions options)
     {
         Log = options.Log ?? new Logger();
@@ -53,6 +56,7 @@ public sealed class EngineContext
         Prefs = options.Prefs ?? new PreferenceStore(
             Path.Combine(dataDirectory ?? Device.PersistentDataPath, PreferenceStore.DefaultFileName),
             Log);
+        m_Bundles = new Lazy<BundleCache>(() => new BundleCache(Path.Combine(Device.CachePath, BundleCache.FolderName), Log));
     }
 
     public Settings Settings { get; }
@@ -98,6 +102,9 @@ public sealed class EngineContext
     public WebRequests Web { get; }
 
     public Random Random { get; }
+
+    /// <summary>Downloaded bundles in the device's cache directory, which is only looked up (and created) on first use.</summary>
+    public BundleCache Bundles => m_Bundles.Value;
 
     /// <summary>Frames per second the window host aims for; the headless host steps at a fixed 1/60 s regardless.</summary>
     public int TargetFrameRate { get; set; } = 60;
