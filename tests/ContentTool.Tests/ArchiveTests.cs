@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using ContentTool.Archives;
+using Engine.Bundles;
 using ContentTool.Demo;
 
 namespace ContentTool.Tests;

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;

@@ -28,6 +28,13 @@ public abstract class DownloadHandler
     /// <summary>Worker: the transfer failed or was not wanted; anything half-written is removed. Never throws.</summary>
     internal abstract ValueTask DiscardAsync();
 
-    /// <summary>Main thread: what the worker produced becomes what app code sees.</summary>
-    internal virtual void Publish() => IsDone = true;
+    /// <summary>
+    /// Main thread: what the worker produced becomes what app code sees. A handler that cannot use a
+    /// complete body (a bundle that does not open) returns why, and the request ends as a network error.
+    /// </summary>
+    internal virtual string? Publish(bool succeeded)
+    {
+        IsDone = true;
+        return null;
+    }
 }

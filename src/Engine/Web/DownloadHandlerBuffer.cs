@@ -49,12 +49,12 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
         return ValueTask.CompletedTask;
     }
 
-    internal override void Publish()
+    internal override string? Publish(bool succeeded)
     {
         m_Data = m_Finished ?? [];
         m_Finished = null;
         m_Text = null;
-        base.Publish();
+        return base.Publish(succeeded);
     }
 
     private static string DecodeText(byte[] data)

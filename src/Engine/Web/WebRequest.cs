@@ -71,6 +71,9 @@ public sealed class WebRequest : IDisposable
 
     public bool IsSent => m_Operation is not null;
 
+    /// <summary>The answer is already here (a cached bundle): sending touches no network and receives no bytes.</summary>
+    internal bool ServeLocally { get; init; }
+
     /// <summary>The request has ended: it succeeded, failed or was aborted.</summary>
     public bool IsDone { get; private set; }
 
@@ -125,6 +128,12 @@ public sealed class WebRequest : IDisposable
         }
 
         m_Operation = new WebRequestOperation(this);
+        if (ServeLocally)
+        {
+            m_Context.Completions.Post(() => Finish(WebOutcome.Success));
+            return m_Operation;
+        }
+
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             var invalid = WebOutcome.Network(WebRequestErrors.InvalidUrl);
@@ -222,7 +231,12 @@ public sealed class WebRequest : IDisposable
         Error = outcome.Error;
         IsNetworkError = outcome.IsNetworkError;
         IsHttpError = outcome.IsHttpError;
-        m_Handler?.Publish();
+        if (m_Handler?.Publish(outcome.Error is null) is { } unusable)
+        {
+            Error = unusable;
+            IsNetworkError = true;
+        }
+
         IsDone = true;
     }
 

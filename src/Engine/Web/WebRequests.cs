@@ -32,6 +32,21 @@ public sealed class WebRequests
         return new WebRequest(m_Context, this, HttpMethod.Post, url, body, new DownloadHandlerBuffer());
     }
 
+    /// <summary>
+    /// A GET of a content bundle, cached under the last segment of the address at <paramref name="hash"/>.
+    /// When that version is cached the request is served from the cache, without any network and with
+    /// no bytes received; otherwise it is downloaded, checked (hash, and <paramref name="checksum"/> when
+    /// not 0) and moved into the cache before it is opened. Read the bundle from
+    /// <see cref="DownloadHandlerBundle.Bundle"/> once the request is done.
+    /// </summary>
+    public WebRequest GetBundle(string url, Bundles.Hash128 hash, uint checksum = 0)
+    {
+        var name = Bundles.BundleCache.KeyOf(url);
+        var cached = m_Context.Bundles.IsVersionCached(name, hash);
+        var handler = new DownloadHandlerBundle(m_Context, m_Context.Bundles, name, hash, checksum) { ServedFromCache = cached };
+        return new WebRequest(m_Context, this, HttpMethod.Get, url, body: null, handler) { ServeLocally = cached };
+    }
+
     internal void TransferStarted() => Interlocked.Increment(ref m_Running);
 
     internal void TransferEnded() => Interlocked.Decrement(ref m_Running);

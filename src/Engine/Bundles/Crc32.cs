@@ -1,7 +1,7 @@
-namespace ContentTool.Archives;
+namespace Engine.Bundles;
 
 /// <summary>The CRC-32 of zip entries and PNG chunks (reflected polynomial 0xEDB88320).</summary>
-internal static class Crc32
+public static class Crc32
 {
     private static readonly uint[] s_Table = BuildTable();
 

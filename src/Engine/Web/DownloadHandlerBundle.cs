@@ -1,0 +1,130 @@
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Serialization;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Receives a content bundle: the body streams into a temporary file in the bundle cache, which takes
+/// it only when its hash (and checksum, when one is given) is right; then the cached version is opened.
+/// A version already in the cache is opened without any download.
+/// </summary>
+public sealed class DownloadHandlerBundle : DownloadHandler
+{
+    private readonly EngineContext m_Context;
+    private readonly BundleCache m_Cache;
+    private readonly string m_Name;
+    private readonly Hash128 m_Hash;
+    private readonly uint m_Checksum;
+    private FileStream? m_File;
+    private string? m_TemporaryPath;
+
+    internal DownloadHandlerBundle(EngineContext context, BundleCache cache, string name, Hash128 hash, uint checksum)
+    {
+        m_Context = context;
+        m_Cache = cache;
+        m_Name = name;
+        m_Hash = hash;
+        m_Checksum = checksum;
+    }
+
+    /// <summary>The bundle, loaded; null until the request succeeded.</summary>
+    public ContentBundle? Bundle { get; private set; }
+
+    /// <summary>Whether the version was in the cache already, so nothing was downloaded.</summary>
+    public bool ServedFromCache { get; internal set; }
+
+    internal override bool KeepsErrorBodies => false;
+
+    internal override ValueTask BeginAsync(ulong? expectedLength, CancellationToken cancellation)
+    {
+        Directory.CreateDirectory(m_Cache.Root);
+        m_TemporaryPath = Path.Combine(m_Cache.Root, $".download-{m_Name}-{Guid.NewGuid():N}");
+        m_File = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, FileOptions.None);
+        return ValueTask.CompletedTask;
+    }
+
+    internal override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellation) =>
+        m_File!.WriteAsync(bytes, cancellation);
+
+    internal override async ValueTask FinishAsync()
+    {
+        if (m_File is null)
+        {
+            await BeginAsync(0, CancellationToken.None);
+        }
+
+        await m_File!.FlushAsync();
+        await m_File.DisposeAsync();
+        m_File = null;
+        var downloaded = m_TemporaryPath!;
+        m_TemporaryPath = null;
+        if (m_Checksum != 0)
+        {
+            var actual = Crc32.Compute(await File.ReadAllBytesAsync(downloaded));
+            if (actual != m_Checksum)
+            {
+                File.Delete(downloaded);
+                throw new IOException($"downloaded bundle {m_Name} has checksum {actual:x8} but {m_Checksum:x8} was expected");
+            }
+        }
+
+        if (!m_Cache.Store(m_Name, m_Hash, downloaded, out var error))
+        {
+            throw new IOException(error);
+        }
+    }
+
+    internal override async ValueTask DiscardAsync()
+    {
+        try
+        {
+            if (m_File is not null)
+            {
+                await m_File.DisposeAsync();
+            }
+
+            if (m_TemporaryPath is not null)
+            {
+                File.Delete(m_TemporaryPath);
+            }
+        }
+        catch (IOException)
+        {
+            // NOTE: a stray temporary file is only clutter: the cache never takes it.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        finally
+        {
+            m_File = null;
+            m_TemporaryPath = null;
+        }
+    }
+
+    internal override string? Publish(bool succeeded)
+    {
+        base.Publish(succeeded);
+        if (!succeeded)
+        {
+            return null;
+        }
+
+        var path = m_Cache.GetCachedPath(m_Name, m_Hash);
+        if (path is null)
+        {
+            return $"bundle {m_Name} at {m_Hash} is not in the cache";
+        }
+
+        try
+        {
+            Bundle = ContentBundle.LoadFromFile(m_Context, path);
+            return null;
+        }
+        catch (ContentException ex)
+        {
+            return ex.Message;
+        }
+    }
+}

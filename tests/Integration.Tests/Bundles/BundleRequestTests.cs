@@ -1,0 +1,114 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Bundles;
+using Engine.Web;
+using Integration.Tests.Support;
+
+namespace Integration.Tests.Bundles;
+
+public class BundleRequestTests
+{
+    private const string Relative = "Android/greetings";
+
+    /// <summary>A real bundle: an index and one scene, as the content tool writes them.</summary>
+    private static byte[] GreetingsBundle()
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            void Add(string entry, string text)
+            {
+                using var stream = zip.CreateEntry(entry).Open();
+                stream.Write(Encoding.UTF8.GetBytes(text));
+            }
+
+            Add("bundle.json", """{"name": "greetings", "assets": [{"name": "Hello", "kind": "scene", "entry": "scenes/Hello.scene.json"}]}""");
+            Add("scenes/Hello.scene.json", """{"objects": [{"name": "Greeting"}]}""");
+        }
+
+        return memory.ToArray();
+    }
+
+    private static (byte[] Bytes, Hash128 Hash) Publish(LiveServer server)
+    {
+        var bytes = GreetingsBundle();
+        var path = Path.Combine(server.Site, "storage", "Android", "greetings");
+        File.WriteAllBytes(path, bytes);
+        return (bytes, Hash128.Compute(bytes));
+    }
+
+    [Fact]
+    public async Task a_bundle_is_downloaded_checked_cached_and_opened_and_then_served_from_the_cache()
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var engine = new WebEngine();
+        var (bytes, hash) = Publish(server);
+
+        using var first = engine.Complete(engine.Web.GetBundle(server.Storage(Relative), hash, Crc32.Compute(bytes)));
+        Assert.True(first.Succeeded, first.Error);
+        var bundle = ((DownloadHandlerBundle)first.DownloadHandler!).Bundle!;
+        Assert.Equal(["Hello"], bundle.SceneNames);
+        Assert.Equal((ulong)bytes.Length, first.BytesReceived);
+        Assert.True(engine.Context.Bundles.IsVersionCached("greetings", hash));
+        bundle.Unload(true);
+
+        // The server now fails every request for it: a cached version must not need the network.
+        server.Host.Faults.RespondWithStatus("/storage/" + Relative, 500);
+        using var again = engine.Complete(engine.Web.GetBundle("greetings", hash));
+        Assert.True(again.Succeeded, again.Error);
+        Assert.Equal(0UL, again.BytesReceived);
+        Assert.True(((DownloadHandlerBundle)again.DownloadHandler!).ServedFromCache);
+        Assert.NotNull(((DownloadHandlerBundle)again.DownloadHandler!).Bundle);
+    }
+
+    [Fact]
+    public async Task a_version_at_another_hash_counts_as_missing_and_a_wrong_hash_leaves_nothing_cached()
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var engine = new WebEngine();
+        Publish(server);
+        var wrong = Hash128.Parse("0123456789abcdef0123456789abcdef");
+
+        using var request = engine.Complete(engine.Web.GetBundle(server.Storage(Relative), wrong));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("greetings", request.Error);
+        Assert.Contains(wrong.ToString(), request.Error);
+        Assert.Empty(engine.Context.Bundles.GetCachedVersions("greetings"));
+        Assert.Empty(Directory.EnumerateFiles(engine.Context.Bundles.Root, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("checksum")]
+    [InlineData("not a bundle")]
+    public async Task a_cut_corrupt_or_unopenable_download_ends_as_a_network_error_with_nothing_cached(string fault)
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var engine = new WebEngine();
+        var (bytes, hash) = Publish(server);
+        var checksum = Crc32.Compute(bytes);
+        switch (fault)
+        {
+            case "cut":
+                server.Host.Faults.CutBodyAfter("/storage/" + Relative, bytes.Length / 2);
+                break;
+            case "checksum":
+                checksum ^= 1;
+                break;
+            case "not a bundle":
+                var junk = Encoding.UTF8.GetBytes("this is not a zip archive");
+                File.WriteAllBytes(Path.Combine(server.Site, "storage", "Android", "greetings"), junk);
+                hash = Hash128.Compute(junk);
+                checksum = 0;
+                break;
+        }
+
+        using var request = engine.Complete(engine.Web.GetBundle(server.Storage(Relative), hash, checksum));
+
+        Assert.True(request.IsNetworkError, request.Error);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Null(((DownloadHandlerBundle)request.DownloadHandler!).Bundle);
+        Assert.False(engine.Context.Bundles.IsVersionCached("greetings", hash));
+    }
+}
