@@ -36,7 +36,20 @@ public static class ViewerProgram
             return ExitUsage;
         }
 
-        using var session = ViewerSession.Create(settings);
-        return session.Run();
+        ViewerSession session;
+        try
+        {
+            session = ViewerSession.Create(settings);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine($"The Viewer cannot start: {ex.Message}");
+            return ExitFailed;
+        }
+
+        using (session)
+        {
+            return session.Run();
+        }
     }
 }

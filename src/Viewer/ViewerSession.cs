@@ -28,6 +28,7 @@ public sealed class ViewerSession : IDisposable
     private readonly RaylibGraphics? m_Graphics;
 
     private readonly RaylibAudioBackend? m_Audio;
+    private EmbeddedDemoServer? m_Demo;
 
     private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -64,6 +65,16 @@ public sealed class ViewerSession : IDisposable
             log,
             settings.Headless ? new RecordingUrlOpener() : null);
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
+
+        // Without a server of its own the Viewer serves the demo content itself, so it works out of the box.
+        EmbeddedDemoServer? demo = null;
+        if (string.IsNullOrEmpty(settings.ApiBaseUrl))
+        {
+            demo = EmbeddedDemoServer.StartAsync(device.PersistentDataPath, log).GetAwaiter().GetResult();
+            settings.ApiBaseUrl = demo.ApiBaseUrl;
+            settings.AccessToken = demo.AccessToken;
+        }
+
         var graphics = settings.Headless ? null : new RaylibGraphics(log);
         var audio = settings.Headless ? null : new RaylibAudioBackend(log);
         var context = new EngineContext(new EngineOptions
@@ -80,7 +91,7 @@ public sealed class ViewerSession : IDisposable
         log.Info("Viewer starting: " + settings.Describe());
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
-        return new ViewerSession(settings, context, fileLog, graphics, audio);
+        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo };
     }
 
     /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
@@ -152,6 +163,7 @@ public sealed class ViewerSession : IDisposable
 
     public void Dispose()
     {
+        m_Demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Audio?.Dispose();
         m_FileLog?.Dispose();
     }
