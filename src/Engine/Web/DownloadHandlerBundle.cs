@@ -16,8 +16,7 @@ public sealed class DownloadHandlerBundle : DownloadHandler
     private readonly string m_Name;
     private readonly Hash128 m_Hash;
     private readonly uint m_Checksum;
-    private FileStream? m_File;
-    private string? m_TemporaryPath;
+    private readonly TemporaryDownloadFile m_Temporary = new();
 
     internal DownloadHandlerBundle(EngineContext context, BundleCache cache, string name, Hash128 hash, uint checksum)
     {
@@ -38,27 +37,21 @@ public sealed class DownloadHandlerBundle : DownloadHandler
 
     internal override ValueTask BeginAsync(ulong? expectedLength, CancellationToken cancellation)
     {
-        Directory.CreateDirectory(m_Cache.Root);
-        m_TemporaryPath = Path.Combine(m_Cache.Root, $".download-{m_Name}-{Guid.NewGuid():N}");
-        m_File = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, FileOptions.None);
+        m_Temporary.Open(Path.Combine(m_Cache.Root, $".download-{m_Name}-{Guid.NewGuid():N}"));
         return ValueTask.CompletedTask;
     }
 
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellation) =>
-        m_File!.WriteAsync(bytes, cancellation);
+        m_Temporary.WriteAsync(bytes, cancellation);
 
     internal override async ValueTask FinishAsync()
     {
-        if (m_File is null)
+        if (!m_Temporary.IsOpen)
         {
             await BeginAsync(0, CancellationToken.None);
         }
 
-        await m_File!.FlushAsync();
-        await m_File.DisposeAsync();
-        m_File = null;
-        var downloaded = m_TemporaryPath!;
-        m_TemporaryPath = null;
+        var downloaded = await m_Temporary.CompleteAsync();
         if (m_Checksum != 0)
         {
             var actual = Crc32.Compute(await File.ReadAllBytesAsync(downloaded));
@@ -69,39 +62,14 @@ public sealed class DownloadHandlerBundle : DownloadHandler
             }
         }
 
+        // The cache takes the file only when its hash is right, and deletes it otherwise.
         if (!m_Cache.Store(m_Name, m_Hash, downloaded, out var error))
         {
             throw new IOException(error);
         }
     }
 
-    internal override async ValueTask DiscardAsync()
-    {
-        try
-        {
-            if (m_File is not null)
-            {
-                await m_File.DisposeAsync();
-            }
-
-            if (m_TemporaryPath is not null)
-            {
-                File.Delete(m_TemporaryPath);
-            }
-        }
-        catch (IOException)
-        {
-            // NOTE: a stray temporary file is only clutter: the cache never takes it.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        finally
-        {
-            m_File = null;
-            m_TemporaryPath = null;
-        }
-    }
+    internal override ValueTask DiscardAsync() => m_Temporary.DiscardAsync();
 
     internal override string? Publish(bool succeeded)
     {

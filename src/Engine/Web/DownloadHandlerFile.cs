@@ -8,10 +8,8 @@ namespace Engine.Web;
 public sealed class DownloadHandlerFile : DownloadHandler
 {
     internal const string TemporarySuffix = ".part";
-    private const int BufferSize = 81920;
 
-    private FileStream? m_File;
-    private string? m_TemporaryPath;
+    private readonly TemporaryDownloadFile m_Temporary = new();
 
     public DownloadHandlerFile(string path)
     {
@@ -25,61 +23,24 @@ public sealed class DownloadHandlerFile : DownloadHandler
 
     internal override ValueTask BeginAsync(ulong? expectedLength, CancellationToken cancellation)
     {
-        var directory = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-
         // A name of its own per download, so two requests for the same target never share a temporary file.
-        m_TemporaryPath = $"{FilePath}.{Guid.NewGuid():N}{TemporarySuffix}";
-        m_File = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.None);
+        m_Temporary.Open($"{FilePath}.{Guid.NewGuid():N}{TemporarySuffix}");
         return ValueTask.CompletedTask;
     }
 
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellation) =>
-        m_File!.WriteAsync(bytes, cancellation);
+        m_Temporary.WriteAsync(bytes, cancellation);
 
     internal override async ValueTask FinishAsync()
     {
-        if (m_File is null)
+        if (!m_Temporary.IsOpen)
         {
             // Nothing was begun (an empty HEAD-like answer): an empty body is still a complete file.
             await BeginAsync(0, CancellationToken.None);
         }
 
-        await m_File!.FlushAsync();
-        await m_File.DisposeAsync();
-        m_File = null;
-        File.Move(m_TemporaryPath!, FilePath, overwrite: true);
-        m_TemporaryPath = null;
+        File.Move(await m_Temporary.CompleteAsync(), FilePath, overwrite: true);
     }
 
-    internal override async ValueTask DiscardAsync()
-    {
-        try
-        {
-            if (m_File is not null)
-            {
-                await m_File.DisposeAsync();
-            }
-
-            if (m_TemporaryPath is not null)
-            {
-                File.Delete(m_TemporaryPath);
-            }
-        }
-        catch (IOException)
-        {
-            // NOTE: a temporary file that cannot be deleted now is only clutter; the target was never touched.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        finally
-        {
-            m_File = null;
-            m_TemporaryPath = null;
-        }
-    }
+    internal override ValueTask DiscardAsync() => m_Temporary.DiscardAsync();
 }
