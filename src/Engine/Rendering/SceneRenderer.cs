@@ -51,6 +51,14 @@ public sealed class SceneRenderer
 
     internal void Unregister(ShapeRenderer shape) => m_Shapes.Remove(shape);
 
+    /// <summary>The tag of the camera that stands in when code asks for "the" camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The first running camera tagged "MainCamera", else the first running camera that draws on the screen.</summary>
+    public Camera? MainCamera =>
+        m_Cameras.FirstOrDefault(c => c.IsActiveAndEnabled && c.GameObject.CompareTag(MainCameraTag))
+        ?? m_Cameras.FirstOrDefault(c => c.IsActiveAndEnabled && c.TargetTexture is null);
+
     /// <summary>Writes the screen to a PNG at the end of this frame's drawing (or the next frame's, when asked later).</summary>
     public void CaptureScreen(string path) => m_Captures.Add(path);
 
