@@ -36,6 +36,7 @@ public class CameraFacingBillboard : Behaviour
 
     protected override void OnEnable()
     {
+        m_Reported = false;
         m_Camera = Scenes.FindWithTag(CameraTag)?.GetComponent<Camera>();
         m_Canvas = GetComponent<Canvas>();
         if (m_Canvas is not null)
