@@ -169,14 +169,17 @@ public sealed class SceneRenderer
     /// <summary>Renders one camera into its target (or the screen) now.</summary>
     public void RenderCamera(Camera camera)
     {
-        var panels = RootCanvases(CanvasRenderMode.WorldSpace).Select(c => (Canvas: c, Texture: RenderPanel(c))).ToArray();
+        // A camera draws the 3D objects of its own scene: each screen keeps its world to itself.
+        var scene = camera.GameObject.Scene;
+        var panels = RootCanvases(CanvasRenderMode.WorldSpace).Where(c => c.GameObject.Scene == scene)
+            .Select(c => (Canvas: c, Texture: RenderPanel(c))).ToArray();
         Graphics.BeginTarget(camera.TargetTexture, camera.ClearColor);
         try
         {
             Graphics.Begin3D(camera.View);
             foreach (var shape in m_Shapes.ToArray())
             {
-                if (shape.IsActiveAndEnabled)
+                if (shape.IsActiveAndEnabled && shape.GameObject.Scene == scene)
                 {
                     Lifecycle.Guard(shape, "Draw", () => shape.Draw(Graphics));
                 }
