@@ -104,6 +104,9 @@ public sealed class WebRequest : IDisposable
 
     public string? GetResponseHeader(string name) => m_ResponseHeaders.TryGetValue(name, out var value) ? value : null;
 
+    /// <summary>The request headers set so far, in the order they were set; setting one again moves it to the end.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => m_RequestHeaders.AsReadOnly();
+
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);

@@ -1,0 +1,93 @@
+using Engine.Logging;
+using Engine.Web;
+
+namespace Download;
+
+/// <summary>
+/// Fetches files into the persistent data directory. Locations are paths relative to that directory;
+/// one that would leave it is refused. Files already there are skipped unless overwriting is on.
+/// </summary>
+public class StreamToStorageJob : Job
+{
+    private readonly Dictionary<WebRequest, string> m_RequestToFileMapping;
+
+    /// <param name="urilist">File location (relative to the persistent data directory) to the address of its content, walked in order.</param>
+    /// <param name="m_Overwrite">Fetch files that already exist, too.</param>
+    public StreamToStorageJob(DownloadManager manager, IReadOnlyDictionary<string, Uri> urilist, bool verified, bool m_Overwrite, Action<Job, bool>? result, Action<Job, int>? progress)
+        : base(manager, verified, result, progress)
+    {
+        m_RequestToFileMapping = new Dictionary<WebRequest, string>();
+        if (urilist is null)
+        {
+            Log.Error("A storage job was given no file list; it fetches nothing.");
+            return;
+        }
+
+        var dataDirectory = Path.GetFullPath(manager.Context.Device.PersistentDataPath);
+        foreach (var (location, uri) in urilist)
+        {
+            if (uri is null)
+            {
+                Log.Error($"The file \"{location}\" has no address; it is not fetched.");
+                continue;
+            }
+
+            var address = uri.OriginalString;
+            var fullPath = ResolveInside(dataDirectory, location);
+            if (fullPath is null)
+            {
+                Log.Error($"The file \"{location}\" for {LogRedaction.StripAccessToken(address)} is not fetched: its path leaves the data directory {dataDirectory}.");
+                continue;
+            }
+
+            if (File.Exists(fullPath) && !m_Overwrite)
+            {
+                Log.Info(fullPath + " exists on storage device.");
+                continue;
+            }
+
+            GetHeadRequests().Add(manager.Context.Web.Head(address));
+            var request = manager.Context.Web.Get(address);
+            SetNoCacheHeaders(request);
+            m_RequestToFileMapping.Add(request, fullPath);
+            GetContentRequests().Add(request);
+        }
+    }
+
+    public override void dispathContent()
+    {
+        var manager = GetManager();
+        foreach (var request in GetContentRequests().ToArray())
+        {
+            if (!m_RequestToFileMapping.TryGetValue(request, out var location))
+            {
+                Log.Warning("No file location found for " + LogRedaction.StripAccessToken(request.Url));
+                continue;
+            }
+
+            var routine = manager.StartRoutine(manager.streamToStorage(
+                location,
+                request,
+                ok => completedHandler(request, ok),
+                (uwr, bytes) => accumulateProgress(uwr, bytes)));
+            GetRoutines().Add(routine);
+        }
+    }
+
+    /// <summary>The full path of <paramref name="location"/> under <paramref name="root"/>, or null when it would name the root itself or leave it.</summary>
+    private static string? ResolveInside(string root, string location)
+    {
+        try
+        {
+            var full = Path.GetFullPath(Path.Combine(root, location));
+            var relative = Path.GetRelativePath(root, full);
+            var leaves = relative == "." || relative == ".." || Path.IsPathRooted(relative)
+                || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            return leaves ? null : full;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+}
