@@ -1,3 +1,4 @@
+using Engine.Analytics;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Bundles;
@@ -56,6 +57,7 @@ public sealed class EngineContext
         Prefs = options.Prefs ?? new PreferenceStore(
             Path.Combine(dataDirectory ?? Device.PersistentDataPath, PreferenceStore.DefaultFileName),
             Log);
+        Analytics = options.Analytics ?? new NullAnalytics(Log, Device.IsDevelopmentBuild);
         m_Bundles = new Lazy<BundleCache>(() => new BundleCache(Path.Combine(Device.CachePath, BundleCache.FolderName), Log));
     }
 
@@ -97,6 +99,9 @@ public sealed class EngineContext
 
     /// <summary>Where sound is played; silent unless the host gave a device.</summary>
     public IAudioBackend Audio { get; }
+
+    /// <summary>Where screens and events are reported; the host owns it and stops it at the end of the run.</summary>
+    public IAnalyticsBackend Analytics { get; }
 
     /// <summary>Makes web requests whose results arrive in this engine's completion phase.</summary>
     public WebRequests Web { get; }

@@ -1,3 +1,4 @@
+using Engine.Analytics;
 using Engine.Audio;
 using Engine.Configuration;
 using Engine.Logging;
@@ -32,6 +33,9 @@ public sealed record EngineOptions
 
     /// <summary>Where sound is played; null plays nothing (a machine without sound, tests).</summary>
     public IAudioBackend? Audio { get; init; }
+
+    /// <summary>Where screens and events are reported; null reports nothing and its check says unavailable.</summary>
+    public IAnalyticsBackend? Analytics { get; init; }
 
     /// <summary>Fixes the random sequence, for repeatable tests.</summary>
     public int? RandomSeed { get; init; }
