@@ -169,7 +169,7 @@ public class DemoBuildTests
     }
 
     [Fact]
-    public void every_image_and_expansion_file_a_project_names_is_in_storage()
+    public void every_image_and_expansion_file_a_project_names_is_a_relative_path_in_storage()
     {
         using var work = new Workspace();
         work.WithDemo().BuildOk();
@@ -183,11 +183,12 @@ public class DemoBuildTests
             Assert.Equal(2, addresses.Length);
             foreach (var address in addresses)
             {
-                Assert.StartsWith("http://{{storage}}/", address);
-                Assert.True(File.Exists(Path.Combine(work.Site, "storage", address["http://{{storage}}/".Length..])), address);
+                // The app joins these to "http://" + bucketname + "/" and keeps them under its data directory as they are.
+                Assert.False(address.Contains("://") || address.StartsWith('/'), address);
+                Assert.True(File.Exists(Path.Combine(work.Site, "storage", address)), address);
             }
 
-            var image = File.ReadAllBytes(Path.Combine(work.Site, "storage", project.GetProperty("image_url").GetString()!["http://{{storage}}/".Length..]));
+            var image = File.ReadAllBytes(Path.Combine(work.Site, "storage", project.GetProperty("image_url").GetString()!));
             Assert.Equal("\x89PNG\r\n\x1a\n", Encoding.Latin1.GetString(image, 0, 8));
         }
     }

@@ -135,10 +135,10 @@ internal static class DemoSource
                   "cache": true,
                   "template_name": "",
                   "template_id": 0,
-                  "image_url": "http://{{storage}}/images/project-{{{p.Id}}}.png",
+                  "image_url": "images/project-{{{p.Id}}}.png",
                   "database": "",
                   "expansionfiles": [
-                    { "name": "{{{p.Bundle}}}-prices", "extension": "txt", "url": "http://{{storage}}/expansion/{{{p.Bundle}}}-prices.txt", "filetype": "text", "updated_at": "2024-03-01 09:00:00" }
+                    { "name": "{{{p.Bundle}}}-prices", "extension": "txt", "url": "expansion/{{{p.Bundle}}}-prices.txt", "filetype": "text", "updated_at": "2024-03-01 09:00:00" }
                   ],
                   "debug": {{{(p.Debug ? "true" : "false")}}}
                 }
