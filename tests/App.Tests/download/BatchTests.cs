@@ -164,6 +164,36 @@ public class BatchTests
     }
 
     [Fact]
+    public async Task a_bundle_job_aborted_while_sizing_cuts_each_request_short_as_it_starts_and_leaves_no_bundle_loaded()
+    {
+        await using var server = await DownloadServer.StartAsync();
+        using var world = new DownloadWorld();
+        var missing = TestBundles.Make("alpha");
+        var cached = TestBundles.Make("beta");
+        var missingHash = TestBundles.Publish(server.Site, "Android/alpha", missing);
+        var cachedHash = TestBundles.Publish(server.Site, "Android/beta", cached);
+        var temporary = Path.Combine(world.DataDirectory, "beta.download");
+        File.WriteAllBytes(temporary, cached);
+        Assert.True(world.Context.Bundles.Store("beta", cachedHash, temporary, out var error), error);
+        var job = world.Manager.CreateBundleJob(
+            new Dictionary<Uri, Hash128> { [server.Storage("Android/alpha")] = missingHash, [server.Storage("Android/beta")] = cachedHash }, true);
+
+        var batch = world.StartBatch(job);
+        Assert.Equal(Job.JobState.CalculatingBytes, job.getState());
+        world.Manager.abortCurrentJobs();
+        world.RunUntil(() => batch.IsCompleted && job.GetRoutines().All(r => r.IsDone), "the batch and every bundle routine");
+
+        Assert.Equal([false], batch.Completed);
+        Assert.Equal(
+            [$"Aborting download {server.Storage("Android/alpha")} at percentage 0", $"Aborting download {server.Storage("Android/beta")} at percentage 0"],
+            world.Messages.Where(m => m.StartsWith("Aborting download ", StringComparison.Ordinal)));
+        Assert.False(world.Context.Bundles.IsVersionCached("alpha", missingHash));
+
+        // The cache answered the second request even though it was cut short; what it opened must be closed again.
+        ContentBundle.LoadFromFile(world.Context, world.Context.Bundles.GetCachedPath("beta", cachedHash)!).Unload(true);
+    }
+
+    [Fact]
     public async Task abort_without_an_unfinished_job_logs_nothing_and_reports_false()
     {
         await using var server = await DownloadServer.StartAsync();
