@@ -17,7 +17,7 @@ internal static class TestBundles
             return bytes;
         }
 
-        // Stored entries grow the file by one byte per byte of padding, so one correction lands on the length.
+        // A stored entry grows the file by one byte per byte of padding, so one correction lands on the length.
         padding = length - bytes.Length;
         Assert.True(padding >= 0, $"a bundle named {name} takes at least {bytes.Length} bytes, more than {length}");
         bytes = Build(name, padding);
@@ -47,9 +47,9 @@ internal static class TestBundles
                 stream.Write(Encoding.UTF8.GetBytes(text));
             }
 
-            Add("bundle.json", $$"""{"name": "{{name}}", "assets": [{"name": "{{name}}-scene", "kind": "scene", "entry": "scenes/main.scene.json"}]}""");
-            Add("scenes/main.scene.json", """{"objects": [{"name": "Greeting"}]}""");
-            Add("padding.txt", new string('x', padding));
+            // Trailing blanks are JSON whitespace: they set the file's length without changing what it says.
+            Add("bundle.json", $$"""{"name":"{{name}}","assets":[{"name":"{{name}}","kind":"scene","entry":"s.json"}]}""" + new string(' ', padding));
+            Add("s.json", """{"objects":[{"name":"Greeting"}]}""");
         }
 
         return memory.ToArray();
