@@ -59,6 +59,7 @@ public sealed class ViewerSession : IDisposable
                 ApplicationIdentifier = settings.ApplicationIdentifier,
                 Reachability = settings.ReachabilityOverride,
                 DataDirectory = settings.DataDirectory,
+                CacheDirectory = settings.CacheDirectory,
                 IsDevelopmentBuild = settings.DevelopmentBuild,
                 IsEditor = settings.Editor,
             },
@@ -134,7 +135,7 @@ public sealed class ViewerSession : IDisposable
             var host = new HeadlessHost(Context);
             var pace = Stopwatch.StartNew();
             var limit = m_Settings.Frames;
-            while (!m_StopRequested && (limit is null || host.FramesRun < limit) && m_Script is not { Finished: true })
+            while (!m_StopRequested && (limit is null || host.FramesRun < limit) && !OutOfTime(pace) && m_Script is not { Finished: true })
             {
                 host.Step();
                 if (bootstrap.IsDone && !bootstrap.Succeeded)
@@ -176,7 +177,8 @@ public sealed class ViewerSession : IDisposable
             Width = m_Settings.WindowWidth,
             Height = m_Settings.WindowHeight,
         });
-        while (!m_StopRequested && !window.ShouldClose && (m_Settings.Frames is null || window.FramesRun < m_Settings.Frames) && m_Script is not { Finished: true })
+        var clock = Stopwatch.StartNew();
+        while (!m_StopRequested && !window.ShouldClose && (m_Settings.Frames is null || window.FramesRun < m_Settings.Frames) && !OutOfTime(clock) && m_Script is not { Finished: true })
         {
             window.Step();
             if (bootstrap.IsDone && !bootstrap.Succeeded)
@@ -189,6 +191,8 @@ public sealed class ViewerSession : IDisposable
         Context.Log.Info($"Viewer stopped after {window.FramesRun} frames");
         return m_Script?.ExitCode ?? ViewerProgram.ExitOk;
     }
+
+    private bool OutOfTime(Stopwatch clock) => m_Settings.Seconds is { } seconds && clock.Elapsed.TotalSeconds >= seconds;
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {

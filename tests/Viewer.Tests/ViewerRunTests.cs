@@ -34,7 +34,7 @@ public sealed class ViewerRunTests : IDisposable
     [Theory]
     [InlineData("--frames x", "--frames: \"x\" is not a whole number")]
     [InlineData("--no-such-option", "Unknown option --no-such-option")]
-    [InlineData("--api-base-url http://example.org/api", "must use https")]
+    [InlineData("--api-base http://example.org/api", "must use https")]
     public void bad_options_stop_with_exit_code_2_and_a_clear_sentence(string arguments, string expected)
     {
         var (exit, output) = RunViewer(["--headless", .. arguments.Split(' ')]);

@@ -1,8 +1,8 @@
 namespace Engine.Configuration;
 
 /// <summary>
-/// Makes a <see cref="Settings"/> property a setting. From the name "api-base-url" come the option
-/// <c>--api-base-url</c>, the variable <c>ARVIEWER_API_BASE_URL</c> and the viewer.json key <c>apiBaseUrl</c>.
+/// Makes a <see cref="Settings"/> property a setting. From the name "api-base" come the option
+/// <c>--api-base</c>, the variable <c>ARVIEWER_API_BASE</c> and the viewer.json key <c>apiBase</c>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Property, Inherited = false)]
 public sealed class SettingAttribute : Attribute

@@ -10,17 +10,20 @@ namespace Engine.Configuration;
 /// </summary>
 public sealed class Settings
 {
-    [Setting("api-base-url", "Content server address; empty uses the embedded demo server.", ValueName = "URL")]
+    [Setting("api-base", "Content server address; empty uses the embedded demo server.", ValueName = "URL")]
     public string ApiBaseUrl { get; set; } = "";
 
     [Setting("access-token", "Access token for the content server.", ValueName = "TOKEN", Secret = true)]
     public string AccessToken { get; set; } = "";
 
-    [Setting("application-identifier", "Identifier of the application whose content is shown.", ValueName = "ID")]
+    [Setting("app-id", "Identifier of the application whose content is shown.", ValueName = "ID")]
     public string ApplicationIdentifier { get; set; } = "nl.arviewer.brochure";
 
     [Setting("data-dir", "Directory for preferences, the device id and the cache (default: $XDG_DATA_HOME/arviewer).", ValueName = "DIR")]
     public string? DataDirectory { get; set; }
+
+    [Setting("cache-dir", "Directory for the bundle cache (default: the cache folder of the data directory, or $XDG_CACHE_HOME/arviewer).", ValueName = "DIR")]
+    public string? CacheDirectory { get; set; }
 
     [Setting("log-file", "Also write the log to this file.", ValueName = "FILE")]
     public string? LogFile { get; set; }
@@ -31,7 +34,10 @@ public sealed class Settings
     [Setting("frames", "Run this many frames, then exit.", ValueName = "N", Minimum = 0)]
     public int? Frames { get; set; }
 
-    [Setting("reachability", "Report this network state instead of the detected one.", ValueName = "none|carrier|lan", AllowedValues = ["none", "carrier", "lan"])]
+    [Setting("seconds", "Run this many seconds, then exit.", ValueName = "N", Minimum = 0)]
+    public int? Seconds { get; set; }
+
+    [Setting("network", "Report this network state instead of the detected one.", ValueName = "none|carrier|lan", AllowedValues = ["none", "carrier", "lan"])]
     public string? Reachability { get; set; }
 
     [Setting("development-build", "Behave as a development build.")]

@@ -132,8 +132,8 @@ public static class SettingsLoader
 
         text.AppendLine();
         text.AppendLine("Each option can also be set in the environment, as ARVIEWER_ and its name in capitals");
-        text.AppendLine("with underscores (ARVIEWER_API_BASE_URL), or in viewer.json beside the program or in");
-        text.AppendLine("$XDG_CONFIG_HOME/arviewer/ (~/.config/arviewer/), as its name in camel case (\"apiBaseUrl\").");
+        text.AppendLine("with underscores (ARVIEWER_API_BASE), or in viewer.json beside the program or in");
+        text.AppendLine("$XDG_CONFIG_HOME/arviewer/ (~/.config/arviewer/), as its name in camel case (\"apiBase\").");
         text.AppendLine("The command line wins over the environment, which wins over the files.");
         return text.ToString();
     }
@@ -332,7 +332,7 @@ public static class SettingsLoader
             return;
         }
 
-        var source = origins.FirstOrDefault(o => o.Key.Property.Name == nameof(Settings.ApiBaseUrl)).Value ?? "api-base-url";
+        var source = origins.FirstOrDefault(o => o.Key.Property.Name == nameof(Settings.ApiBaseUrl)).Value ?? "api-base";
         var shown = Settings.SafeText(settings.ApiBaseUrl);
         if (!Uri.TryCreate(settings.ApiBaseUrl, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)

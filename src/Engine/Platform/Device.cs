@@ -142,6 +142,11 @@ public sealed class Device
 
     private string ResolveCachePath()
     {
+        if (!string.IsNullOrEmpty(m_Options.CacheDirectory))
+        {
+            return Path.GetFullPath(m_Options.CacheDirectory);
+        }
+
         if (!string.IsNullOrEmpty(m_Options.DataDirectory))
         {
             return Path.Combine(Path.GetFullPath(m_Options.DataDirectory), "cache");

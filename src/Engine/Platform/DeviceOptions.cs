@@ -17,6 +17,9 @@ public sealed record DeviceOptions
     /// </summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>Replaces the cache directory (where content bundles are kept).</summary>
+    public string? CacheDirectory { get; init; }
+
     public bool IsDevelopmentBuild { get; init; }
 
     public bool IsEditor { get; init; }

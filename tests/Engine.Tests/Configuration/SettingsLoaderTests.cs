@@ -69,10 +69,10 @@ public sealed class SettingsLoaderTests : IDisposable
     public void Each_source_wins_over_the_ones_below_it(bool beside, bool config, bool env, bool cli, string expected)
     {
         var files = Files(
-            beside ? """{"applicationIdentifier":"beside"}""" : null,
-            config ? """{"applicationIdentifier":"config"}""" : null);
-        var environment = env ? Env(("ARVIEWER_APPLICATION_IDENTIFIER", "env")) : Env();
-        string[] args = cli ? ["--application-identifier", "cli"] : [];
+            beside ? """{"appId":"beside"}""" : null,
+            config ? """{"appId":"config"}""" : null);
+        var environment = env ? Env(("ARVIEWER_APP_ID", "env")) : Env();
+        string[] args = cli ? ["--app-id", "cli"] : [];
 
         Assert.Equal(expected, Load(args, files, environment).ApplicationIdentifier);
     }
@@ -107,8 +107,8 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("application-identifier", "ARVIEWER_APPLICATION_IDENTIFIER", "applicationIdentifier")]
-    [InlineData("api-base-url", "ARVIEWER_API_BASE_URL", "apiBaseUrl")]
+    [InlineData("app-id", "ARVIEWER_APP_ID", "appId")]
+    [InlineData("api-base", "ARVIEWER_API_BASE", "apiBase")]
     [InlineData("data-dir", "ARVIEWER_DATA_DIR", "dataDir")]
     [InlineData("log-file", "ARVIEWER_LOG_FILE", "logFile")]
     [InlineData("access-token", "ARVIEWER_ACCESS_TOKEN", "accessToken")]
@@ -116,8 +116,8 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         static string Read(Settings s, string option) => option switch
         {
-            "application-identifier" => s.ApplicationIdentifier,
-            "api-base-url" => s.ApiBaseUrl,
+            "app-id" => s.ApplicationIdentifier,
+            "api-base" => s.ApiBaseUrl,
             "data-dir" => s.DataDirectory!,
             "log-file" => s.LogFile!,
             _ => s.AccessToken,
@@ -165,7 +165,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("LAN", NetworkReachability.ReachableViaLocalAreaNetwork)]
     public void Reachability_names_map_to_the_device_values(string text, NetworkReachability expected)
     {
-        Assert.Equal(expected, Load(["--reachability", text]).ReachabilityOverride);
+        Assert.Equal(expected, Load(["--network", text]).ReachabilityOverride);
     }
 
     [Theory]
@@ -175,7 +175,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "--window-width", "0" }, "--window-width: \"0\" is less than 1")]
     [InlineData(new[] { "--frames", "-1" }, "--frames: \"-1\" is less than 0")]
     [InlineData(new[] { "--headless=maybe" }, "--headless: \"maybe\" is not true or false")]
-    [InlineData(new[] { "--reachability", "wifi" }, "--reachability: \"wifi\" is not one of none, carrier, lan")]
+    [InlineData(new[] { "--network", "wifi" }, "--network: \"wifi\" is not one of none, carrier, lan")]
     [InlineData(new[] { "--bogus" }, "Unknown option --bogus")]
     [InlineData(new[] { "--bogus=value" }, "Unknown option --bogus ")]
     [InlineData(new[] { "--Headless" }, "Unknown option --Headless")]
@@ -192,7 +192,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("ARVIEWER_FRAMES", "3.5", "ARVIEWER_FRAMES: \"3.5\" is not a whole number")]
     [InlineData("ARVIEWER_WINDOW_HEIGHT", "", "ARVIEWER_WINDOW_HEIGHT: \"\" is not a whole number")]
     [InlineData("ARVIEWER_HEADLESS", "on", "ARVIEWER_HEADLESS: \"on\" is not true or false")]
-    [InlineData("ARVIEWER_REACHABILITY", "5g", "ARVIEWER_REACHABILITY: \"5g\" is not one of none, carrier, lan")]
+    [InlineData("ARVIEWER_NETWORK", "5g", "ARVIEWER_NETWORK: \"5g\" is not one of none, carrier, lan")]
     public void A_bad_variable_names_the_variable_and_the_value(string variable, string value, string expected)
     {
         Assert.Contains(expected, LoadError(env: Env((variable, value))));
@@ -210,7 +210,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("""{"windowWidth":-3}""", "windowWidth: \"-3\" is less than 1")]
     [InlineData("""{"windowWidth":null}""", "windowWidth: expected a whole number, found null")]
     [InlineData("""{"headless":1}""", "headless: expected true or false, found a number")]
-    [InlineData("""{"apiBaseUrl":["https://a"]}""", "apiBaseUrl: expected a text, found an array")]
+    [InlineData("""{"apiBase":["https://a"]}""", "apiBase: expected a text, found an array")]
     [InlineData("""["not","an","object"]""", "the settings must be a JSON object")]
     [InlineData("""{"windowWidth":800""", "not valid JSON (line 1")]
     [InlineData("""{"windowWidth":800,}""", "not valid JSON")]
@@ -245,7 +245,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("http://[::1]:8080/")]
     public void Https_or_a_loopback_http_address_is_accepted(string url)
     {
-        Assert.Equal(url, Load(["--api-base-url", url]).ApiBaseUrl);
+        Assert.Equal(url, Load(["--api-base", url]).ApiBaseUrl);
     }
 
     [Theory]
@@ -260,18 +260,18 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("/api", "is not an absolute http or https address")]
     public void Any_other_api_address_is_refused_with_the_rule(string url, string expected)
     {
-        var message = LoadError(env: Env(("ARVIEWER_API_BASE_URL", url)));
+        var message = LoadError(env: Env(("ARVIEWER_API_BASE", url)));
 
-        Assert.StartsWith("ARVIEWER_API_BASE_URL: ", message);
+        Assert.StartsWith("ARVIEWER_API_BASE: ", message);
         Assert.Contains(expected, message);
     }
 
     [Fact]
     public void The_address_rule_names_the_file_the_address_came_from()
     {
-        var files = Files(inConfigDir: """{"apiBaseUrl":"http://example.com"}""");
+        var files = Files(inConfigDir: """{"apiBase":"http://example.com"}""");
 
-        Assert.StartsWith(files[1] + ": apiBaseUrl: ", LoadError(files: files));
+        Assert.StartsWith(files[1] + ": apiBase: ", LoadError(files: files));
     }
 
     public static TheoryData<string, string[], string[], (string, string?)[]> TokenLeaks => new()
@@ -279,9 +279,9 @@ public sealed class SettingsLoaderTests : IDisposable
         { "token as another option's value", ["--access-token", Token, "--window-width", Token], [], [] },
         { "token in a mistyped option", ["--acces-token=" + Token], [], [] },
         { "token left without its option", ["--headless", Token], [], [] },
-        { "token in a remote http address", ["--api-base-url", "http://example.com/api?access_token=" + Token], [], [] },
-        { "token as a password in the address", ["--api-base-url", $"http://user:{Token}@example.com/"], [], [] },
-        { "token in a malformed address", ["--api-base-url", "nota url?access_token=" + Token], [], [] },
+        { "token in a remote http address", ["--api-base", "http://example.com/api?access_token=" + Token], [], [] },
+        { "token as a password in the address", ["--api-base", $"http://user:{Token}@example.com/"], [], [] },
+        { "token in a malformed address", ["--api-base", "nota url?access_token=" + Token], [], [] },
         { "token in the environment used elsewhere", ["--log-file", "x", "--frames", Token], [], [("ARVIEWER_ACCESS_TOKEN", Token)] },
         { "token in the file used elsewhere", [], [$$"""{"accessToken":"{{Token}}","windowWidth":"{{Token}}"}"""], [] },
         { "token in a broken file", [], ["{\"accessToken\":\"" + Token + "\", \"windowWidth\": t" + Token + "}"], [] },
@@ -307,7 +307,7 @@ public sealed class SettingsLoaderTests : IDisposable
         var files = Files(inConfigDir: $$"""{"accessToken":"{{Token}}"}""");
 
         var withToken = Load(
-            ["--api-base-url", $"https://user:pw{Token}@example.com/api?access_token={Token}", "--log-file", $"/tmp/{Token}.log"],
+            ["--api-base", $"https://user:pw{Token}@example.com/api?access_token={Token}", "--log-file", $"/tmp/{Token}.log"],
             files);
         var withoutToken = Load();
 
@@ -315,7 +315,7 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Contains("accessToken=(set)", withToken.Describe());
         Assert.DoesNotContain("5ecr3t", withToken.Describe());
         Assert.DoesNotContain("5ecr3t", withToken.ToString());
-        Assert.Contains("apiBaseUrl=\"https://example.com/api\"", withToken.Describe());
+        Assert.Contains("apiBase=\"https://example.com/api\"", withToken.Describe());
         Assert.Contains("accessToken=(not set)", withoutToken.Describe());
         Assert.Contains("windowWidth=1280", withoutToken.Describe());
     }
@@ -335,8 +335,8 @@ public sealed class SettingsLoaderTests : IDisposable
 
         foreach (var option in new[]
         {
-            "--api-base-url URL", "--access-token TOKEN", "--application-identifier", "--data-dir DIR", "--log-file FILE",
-            "--headless", "--frames N", "--reachability none|carrier|lan", "--development-build", "--editor",
+            "--api-base URL", "--access-token TOKEN", "--app-id", "--data-dir DIR", "--log-file FILE",
+            "--headless", "--frames N", "--network none|carrier|lan", "--development-build", "--editor",
             "--simulate-notch", "--window-width PIXELS", "--window-height PIXELS", "--help",
         })
         {
@@ -344,8 +344,8 @@ public sealed class SettingsLoaderTests : IDisposable
         }
 
         Assert.Contains("(default: 1280)", usage);
-        Assert.Contains("ARVIEWER_API_BASE_URL", usage);
-        Assert.Contains("\"apiBaseUrl\"", usage);
+        Assert.Contains("ARVIEWER_API_BASE", usage);
+        Assert.Contains("\"apiBase\"", usage);
     }
 
     [Fact]
