@@ -300,6 +300,8 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
                 await m_Delivery.WaitAsync(token);
                 try
                 {
+                    // A stop does not cut a post short: the collector may already have stored the batch,
+                    // and the stop's own round would then send it a second time.
                     failures = await DeliverAsync(token) ? 0 : failures + 1;
                 }
                 finally
@@ -351,10 +353,14 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
         }
     }
 
-    /// <summary>Posts the queue batch by batch; false when the collector could not be reached. The caller holds the delivery gate.</summary>
-    private async Task<bool> DeliverAsync(CancellationToken token)
+    /// <summary>
+    /// Posts the queue batch by batch; false when the collector could not be reached. A stop ends it between
+    /// posts, never during one. The caller holds the delivery gate.
+    /// </summary>
+    private async Task<bool> DeliverAsync(CancellationToken stop)
     {
-        while (true)
+        var answered = false;
+        while (!stop.IsCancellationRequested)
         {
             AnalyticsEntry[] batch;
             lock (m_Gate)
@@ -367,7 +373,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
                 break;
             }
 
-            var (outcome, reason) = await PostAsync(batch, token);
+            var (outcome, reason) = await PostAsync(batch);
             if (outcome == PostOutcome.Failed)
             {
                 if (!m_Failing)
@@ -386,6 +392,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
                 m_Log.Warning(Safe($"The analytics collector at {m_ShownEndpoint} refused {batch.Length} events ({reason}); they are dropped."));
             }
 
+            answered = true;
             var sent = new HashSet<AnalyticsEntry>(batch, ReferenceEqualityComparer.Instance);
             lock (m_Gate)
             {
@@ -393,7 +400,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
             }
         }
 
-        if (m_Failing)
+        if (answered && m_Failing)
         {
             m_Failing = false;
             m_Log.Info($"Analytics events are delivered to {m_ShownEndpoint} again.");
@@ -427,13 +434,13 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
         }
     }
 
-    private async Task<(PostOutcome, string)> PostAsync(AnalyticsEntry[] batch, CancellationToken token)
+    private async Task<(PostOutcome, string)> PostAsync(AnalyticsEntry[] batch)
     {
         try
         {
             using var content = new ByteArrayContent(AnalyticsBatchJson.Write(batch));
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            using var response = await m_Client!.PostAsync(m_Endpoint, content, token);
+            using var response = await m_Client!.PostAsync(m_Endpoint, content);
             var status = (int)response.StatusCode;
             var line = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
             return status switch
@@ -452,7 +459,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
             // A stop that gave up waiting for this post has closed the client under it.
             return (PostOutcome.Failed, "delivery was stopped");
         }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        catch (OperationCanceledException)
         {
             return (PostOutcome.Failed, $"no answer within {m_Options.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
