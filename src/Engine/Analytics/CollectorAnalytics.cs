@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
 using Engine.Logging;
-using Engine.Web;
 
 namespace Engine.Analytics;
 
@@ -18,7 +15,6 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
     /// <summary>The file under the data directory that holds events not yet delivered.</summary>
     public const string KeptEventsFileName = KeptEventsFile.FileName;
 
-    private const string EventsPath = "/analytics/events";
     private const int MaxEntriesPerPost = 200;
 
     /// <summary>How much longer than one post's time-out a stop waits for the worker to wind down.</summary>
@@ -28,9 +24,8 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
     private readonly Logger m_Log;
     private readonly AnalyticsStatus m_Status;
     private readonly string m_Problem;
-    private readonly Uri? m_Endpoint;
     private readonly string m_ShownEndpoint;
-    private readonly HttpClient? m_Client;
+    private readonly CollectorPoster? m_Poster;
     private readonly KeptEventsFile m_File;
 
     // m_Gate guards the queue, the worker and the disposed flag. m_Delivery is held by whoever posts or
@@ -60,16 +55,11 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
         m_Log = log;
         DefaultInstance = new AnalyticsApp(this, log);
         m_File = new KeptEventsFile(options.DataDirectory ?? string.Empty, log);
-        (m_Status, m_Problem, m_Endpoint, m_ShownEndpoint) = Resolve(options);
-        if (m_Status == AnalyticsStatus.Available)
+        var endpoint = CollectorEndpoint.Resolve(options.ApiBaseUrl, options.AccessToken);
+        (m_Status, m_Problem, m_ShownEndpoint) = (endpoint.Status, endpoint.Problem, endpoint.Shown);
+        if (endpoint.Address is { } address)
         {
-            var handler = new SocketsHttpHandler
-            {
-                Proxy = new LoopbackBypassProxy(HttpClient.DefaultProxy),
-                UseProxy = true,
-                PooledConnectionLifetime = TimeSpan.FromMinutes(3),
-            };
-            m_Client = new HttpClient(handler, disposeHandler: true) { Timeout = options.RequestTimeout };
+            m_Poster = new CollectorPoster(address, options.RequestTimeout);
         }
     }
 
@@ -140,43 +130,8 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
             FinalDelivery();
         }
 
-        m_Client?.Dispose();
+        m_Poster?.Dispose();
     }
-
-    private static (AnalyticsStatus, string, Uri?, string) Resolve(CollectorAnalyticsOptions options)
-    {
-        var baseUrl = options.ApiBaseUrl ?? string.Empty;
-        if (baseUrl.Length == 0)
-        {
-            return (AnalyticsStatus.Unavailable, "no collector address is configured", null, string.Empty);
-        }
-
-        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || uri.Host.Length == 0)
-        {
-            return (AnalyticsStatus.Misconfigured, "the collector address is not an absolute http or https address", null, string.Empty);
-        }
-
-        // User name, password and query are left out: the address is shown in the log.
-        var shown = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped).TrimEnd('/') + EventsPath;
-        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
-        {
-            return (AnalyticsStatus.Misconfigured, $"the collector {shown} must use https, as the access token would travel in the clear", null, shown);
-        }
-
-        if (string.IsNullOrEmpty(options.AccessToken))
-        {
-            return (AnalyticsStatus.Misconfigured, $"no access token is configured for the collector {shown}", null, shown);
-        }
-
-        var endpoint = new Uri(shown + "?" + LogRedaction.TokenParameter + "=" + Uri.EscapeDataString(options.AccessToken));
-        return (AnalyticsStatus.Available, string.Empty, endpoint, shown);
-    }
-
-    private static bool IsLoopback(Uri uri) =>
-        string.Equals(uri.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)
-        || (IPAddress.TryParse(uri.IdnHost, out var address) && IPAddress.IsLoopback(address));
 
     private static string Now() => DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
@@ -300,6 +255,8 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
                 await m_Delivery.WaitAsync(token);
                 try
                 {
+                    // A stop does not cut a post short: the collector may already have stored the batch,
+                    // and the stop's own round would then send it a second time.
                     failures = await DeliverAsync(token) ? 0 : failures + 1;
                 }
                 finally
@@ -351,10 +308,14 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
         }
     }
 
-    /// <summary>Posts the queue batch by batch; false when the collector could not be reached. The caller holds the delivery gate.</summary>
-    private async Task<bool> DeliverAsync(CancellationToken token)
+    /// <summary>
+    /// Posts the queue batch by batch; false when the collector could not be reached. A stop ends it between
+    /// posts, never during one. The caller holds the delivery gate.
+    /// </summary>
+    private async Task<bool> DeliverAsync(CancellationToken stop)
     {
-        while (true)
+        var answered = false;
+        while (!stop.IsCancellationRequested)
         {
             AnalyticsEntry[] batch;
             lock (m_Gate)
@@ -367,7 +328,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
                 break;
             }
 
-            var (outcome, reason) = await PostAsync(batch, token);
+            var (outcome, reason) = await m_Poster!.PostAsync(batch);
             if (outcome == PostOutcome.Failed)
             {
                 if (!m_Failing)
@@ -386,6 +347,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
                 m_Log.Warning(Safe($"The analytics collector at {m_ShownEndpoint} refused {batch.Length} events ({reason}); they are dropped."));
             }
 
+            answered = true;
             var sent = new HashSet<AnalyticsEntry>(batch, ReferenceEqualityComparer.Instance);
             lock (m_Gate)
             {
@@ -393,7 +355,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
             }
         }
 
-        if (m_Failing)
+        if (answered && m_Failing)
         {
             m_Failing = false;
             m_Log.Info($"Analytics events are delivered to {m_ShownEndpoint} again.");
@@ -427,45 +389,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
         }
     }
 
-    private async Task<(PostOutcome, string)> PostAsync(AnalyticsEntry[] batch, CancellationToken token)
-    {
-        try
-        {
-            using var content = new ByteArrayContent(AnalyticsBatchJson.Write(batch));
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            using var response = await m_Client!.PostAsync(m_Endpoint, content, token);
-            var status = (int)response.StatusCode;
-            var line = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
-            return status switch
-            {
-                >= 200 and < 300 => (PostOutcome.Delivered, line),
-                400 or 413 or 422 => (PostOutcome.Refused, line),
-                _ => (PostOutcome.Failed, line),
-            };
-        }
-        catch (HttpRequestException e)
-        {
-            return (PostOutcome.Failed, e.Message);
-        }
-        catch (ObjectDisposedException)
-        {
-            // A stop that gave up waiting for this post has closed the client under it.
-            return (PostOutcome.Failed, "delivery was stopped");
-        }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested)
-        {
-            return (PostOutcome.Failed, $"no answer within {m_Options.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
-        }
-    }
-
     /// <summary>A message with the token taken out, wherever a lower layer may have put it.</summary>
     private string Safe(string message) =>
-        m_Options.AccessToken.Length == 0 ? message : message.Replace(m_Options.AccessToken, "(access token)", StringComparison.Ordinal);
-
-    private enum PostOutcome
-    {
-        Delivered,
-        Refused,
-        Failed,
-    }
+        string.IsNullOrEmpty(m_Options.AccessToken) ? message : message.Replace(m_Options.AccessToken, "(access token)", StringComparison.Ordinal);
 }
