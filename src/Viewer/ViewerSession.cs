@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Analytics;
 using Engine.Automation;
 using Engine.Configuration;
 using Engine.Core;
@@ -29,6 +30,7 @@ public sealed class ViewerSession : IDisposable
 
     private readonly RaylibAudioBackend? m_Audio;
     private EmbeddedDemoServer? m_Demo;
+    private CollectorAnalytics? m_Analytics;
 
     private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -76,12 +78,23 @@ public sealed class ViewerSession : IDisposable
             settings.AccessToken = demo.AccessToken;
         }
 
+        var analytics = new CollectorAnalytics(
+            new CollectorAnalyticsOptions
+            {
+                ApiBaseUrl = settings.ApiBaseUrl,
+                AccessToken = settings.AccessToken,
+                DeviceId = device.DeviceUniqueIdentifier,
+                DataDirectory = device.PersistentDataPath,
+                IsDevelopmentBuild = settings.DevelopmentBuild,
+            },
+            log);
         var graphics = settings.Headless ? null : new RaylibGraphics(log);
         var audio = settings.Headless ? null : new RaylibAudioBackend(log);
         var context = new EngineContext(new EngineOptions
         {
             Graphics = graphics,
             Audio = audio,
+            Analytics = analytics,
             Log = log,
             Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
             ContentSources = [new FolderContentSource(ContentFolder)],
@@ -92,7 +105,7 @@ public sealed class ViewerSession : IDisposable
         log.Info("Viewer starting: " + settings.Describe());
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
-        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo };
+        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo, m_Analytics = analytics };
     }
 
     /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
@@ -164,6 +177,8 @@ public sealed class ViewerSession : IDisposable
 
     public void Dispose()
     {
+        // Analytics first: its last flush still reaches the embedded server.
+        m_Analytics?.Dispose();
         m_Demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Audio?.Dispose();
         m_FileLog?.Dispose();

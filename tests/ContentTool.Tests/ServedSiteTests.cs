@@ -33,7 +33,7 @@ public class ServedSiteTests
         var bundle = await client.GetByteArrayAsync($"http://{bucket}/content/v1/Android/springbrochure");
         var manifestBundle = await client.GetByteArrayAsync($"http://{bucket}/content/v1/Android/Android");
         var imageUrl = projects.RootElement.GetProperty("projects")[0].GetProperty("image_url").GetString()!;
-        var image = await client.GetAsync(imageUrl);
+        var image = await client.GetAsync($"http://{bucket}/{imageUrl}");
 
         Assert.Equal(server.StorageAddress, bucket);
         Assert.StartsWith("127.0.0.1:", bucket);
