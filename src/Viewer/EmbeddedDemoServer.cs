@@ -12,6 +12,11 @@ namespace Viewer;
 /// </summary>
 public sealed class EmbeddedDemoServer : IAsyncDisposable
 {
+    /// <summary>One port for every run, so the addresses the start-up files its texts under stay the same.</summary>
+    public const int PreferredPort = 47600;
+
+    private static readonly string PreferredListenUrl = $"http://127.0.0.1:{PreferredPort}";
+
     private readonly ContentServerHost m_Host;
 
     private EmbeddedDemoServer(ContentServerHost host, string accessToken)
@@ -30,15 +35,25 @@ public sealed class EmbeddedDemoServer : IAsyncDisposable
         var site = Path.Combine(dataDirectory, "demo-site");
         DemoContent.BuildSite(site);
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        ContentServerHost host;
+        try
         {
-            SiteDirectory = site,
-            AccessToken = token,
-            Log = log,
-        });
+            host = await Start(site, token, log, PreferredListenUrl);
+        }
+        catch (IOException)
+        {
+            // NOTE: the kept project list is filed under its address, port included; on another port an
+            // offline start finds nothing that runs on the usual port stored.
+            log.Warning($"Port {PreferredPort} is taken; the demo server uses another one, so offline starts will not find what earlier runs kept.");
+            host = await Start(site, token, log, ContentServerOptions.DefaultListenUrl);
+        }
+
         log.Info($"Demo content server at {host.BaseAddress}");
         return new EmbeddedDemoServer(host, token);
     }
 
     public ValueTask DisposeAsync() => m_Host.DisposeAsync();
+
+    private static Task<ContentServerHost> Start(string site, string token, Logger log, string listenUrl) =>
+        ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, Log = log, ListenUrl = listenUrl });
 }

@@ -31,6 +31,33 @@ public sealed class ViewerRunTests : IDisposable
         Assert.DoesNotContain(token, File.ReadAllText(log) + output);
     }
 
+    [Fact]
+    public void a_second_run_without_network_starts_offline_from_what_the_first_run_kept()
+    {
+        var data = Path.Combine(m_Folder, "data");
+        var online = Path.Combine(m_Folder, "online.log");
+        var offline = Path.Combine(m_Folder, "offline.log");
+
+        var first = RunViewer(["--headless", "--seconds", "20", "--script", Script("wait-log \"Done downloading images...\" 15"), "--log-file", online, "--data-dir", data]);
+        var second = RunViewer(["--headless", "--seconds", "20", "--network", "none", "--script", Script("wait-log \"calling on application loaded\" 15"), "--log-file", offline, "--data-dir", data]);
+
+        Assert.True(first.Exit == 0, first.Output);
+        Assert.True(second.Exit == 0, second.Output);
+        Assert.Contains("INFO\tDone downloading images...", File.ReadAllLines(online));
+        var lines = File.ReadAllLines(offline);
+        Assert.Contains("INFO\tAttempting offline initialization", lines);
+        Assert.Contains("INFO\tManifest was present", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("Done downloading images", StringComparison.Ordinal));
+    }
+
+    private string Script(string step)
+    {
+        var path = Path.Combine(m_Folder, Guid.NewGuid().ToString("N") + ".script");
+        Directory.CreateDirectory(m_Folder);
+        File.WriteAllText(path, step + "\nquit\n");
+        return path;
+    }
+
     [Theory]
     [InlineData("--frames x", "--frames: \"x\" is not a whole number")]
     [InlineData("--no-such-option", "Unknown option --no-such-option")]

@@ -107,7 +107,7 @@ public sealed class StartupTests : IDisposable
         world.Start(until: () => world.Messages.Contains("Attempting offline initialization"));
 
         Assert.False(world.Loaded);
-        Assert.Equal("Attempting offline initialization", world.Messages.Last());
+        Assert.Equal("Attempting offline initialization", world.Messages.Last(m => !m.StartsWith("Could not resolve all analytics", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -161,6 +161,43 @@ public sealed class StartupTests : IDisposable
 
         Assert.Equal(["Json empty", "Our servers currently aren't reachable and there is no offline version we can fall back on."], StartupErrors(world));
         Assert.False(world.Loaded);
+    }
+
+    [Fact]
+    public async Task offline_without_the_manifest_logs_the_app_then_the_network_error_and_raises_nothing()
+    {
+        await using var server = await DemoServer.StartAsync();
+        new StartupWorld(m_Content, m_Data, server).Start();
+        File.Delete(ManifestFile);
+
+        var world = new StartupWorld(m_Content, m_Data, server, NetworkReachability.NotReachable);
+        world.Start(until: () => world.Sink.MessagesAt(LogLevel.Error).Contains("Our servers currently aren't reachable and there is no offline version we can fall back on."));
+
+        AssertInOrder(world.Messages, "Attempting offline initialization", "Loaded app Brochure from the preference store with 3 projects", "Our servers currently aren't reachable");
+        Assert.False(world.Loaded);
+    }
+
+    [Fact]
+    public async Task a_download_report_that_gets_no_answer_in_five_seconds_logs_the_time_out()
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = new StartupWorld(m_Content, m_Data, server);
+        world.Start();
+        var project = world.Api.getSelectedApp().projects[0];
+        var caller = world.Context.Scenes.FindGameObject("Listener")!.GetComponent<ResponseRecorder>()!;
+        server.Host.Faults.DelayResponse("/api/projects/hit", 8000);
+
+        var report = caller.StartRoutine(world.Api.reportProjectDownload(project));
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!report.IsDone && DateTime.UtcNow < deadline)
+        {
+            world.Host.RunFrames(4);
+            Thread.Sleep(5);
+        }
+
+        var errors = StartupErrors(world);
+        Assert.Equal("Failed to send hit to server for " + project.name + ", Request timeout", errors[^1]);
+        Assert.Equal(server.Host.ApiBaseUrl + "/projects/hit", errors[^2]);
     }
 
     [Fact]
