@@ -48,11 +48,13 @@ public partial class ApiManager
             if (!success)
             {
                 Log.Error("Something went wrong initializing");
+                StartupStopped = true;
                 return;
             }
 
             if (!TryLoadManifest())
             {
+                StartupStopped = true;
                 return;
             }
 
@@ -80,6 +82,7 @@ public partial class ApiManager
             StartRoutine(m_DownloadManager.yieldBatch(jobList, _ =>
             {
                 Log.Info("Done downloading images...");
+                ApplicationLoaded = true;
                 OnApplicationLoaded?.Raise();
             }, null));
         }, null));

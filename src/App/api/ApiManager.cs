@@ -42,6 +42,12 @@ public partial class ApiManager : Behaviour
     private string platform = string.Empty;
     private string m_ManifestPath = string.Empty;
 
+    /// <summary>The start-up raised the application-loaded event.</summary>
+    public bool ApplicationLoaded { get; private set; }
+
+    /// <summary>The start-up ended without the event (nothing stored and no network, or a failed manifest); screens may say so.</summary>
+    public bool StartupStopped { get; private set; }
+
     public App getSelectedApp() => m_LoadedApplication;
 
     public BundleManifest? GetManifest() => m_AssetBundleManifest;
@@ -151,6 +157,21 @@ public partial class ApiManager : Behaviour
 
     private IEnumerator InitializeOffline()
     {
+        try
+        {
+            foreach (var step in OfflineSteps())
+            {
+                yield return step;
+            }
+        }
+        finally
+        {
+            StartupStopped |= !ApplicationLoaded;
+        }
+    }
+
+    private IEnumerable<object?> OfflineSteps()
+    {
         // NOTE: started from OnEnable, the offline road would otherwise raise the event before listeners
         // later in the same scene have registered; one frame lets the whole scene wake first.
         yield return null;
@@ -199,6 +220,7 @@ public partial class ApiManager : Behaviour
         }
 
         Log.Info("calling on application loaded");
+        ApplicationLoaded = true;
         OnApplicationLoaded?.Raise();
     }
 

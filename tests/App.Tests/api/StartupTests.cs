@@ -108,6 +108,8 @@ public sealed class StartupTests : IDisposable
 
         Assert.False(world.Loaded);
         Assert.Equal("Attempting offline initialization", world.Messages.Last(m => !m.StartsWith("Could not resolve all analytics", StringComparison.Ordinal)));
+        Assert.True(world.Api.StartupStopped);
+        Assert.False(world.Api.ApplicationLoaded);
     }
 
     [Fact]
@@ -142,6 +144,7 @@ public sealed class StartupTests : IDisposable
 
         Assert.Contains("Something went wrong initializing", world.Sink.MessagesAt(LogLevel.Error));
         Assert.False(world.Loaded);
+        Assert.True(world.Api.StartupStopped);
         Assert.Equal(earlier, File.ReadAllBytes(ManifestFile));
     }
 
