@@ -71,6 +71,9 @@ public sealed class WebRequest : IDisposable
 
     public bool IsSent => m_Operation is not null;
 
+    /// <summary>"file://" addresses are read from the disk (texture requests only).</summary>
+    internal bool AllowFiles { get; init; }
+
     /// <summary>The answer is already here (a cached bundle): sending touches no network and receives no bytes.</summary>
     internal bool ServeLocally { get; init; }
 
@@ -137,6 +140,13 @@ public sealed class WebRequest : IDisposable
             return m_Operation;
         }
 
+        if (AllowFiles && Uri.TryCreate(Url, UriKind.Absolute, out var file) && file.IsFile)
+        {
+            m_Owner.TransferStarted();
+            _ = Task.Run(() => ReadFileAsync(file.LocalPath));
+            return m_Operation;
+        }
+
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             var invalid = WebOutcome.Network(WebRequestErrors.InvalidUrl);
@@ -160,6 +170,36 @@ public sealed class WebRequest : IDisposable
         m_Owner.TransferStarted();
         _ = Task.Run(transfer.RunAsync);
         return m_Operation;
+    }
+
+    /// <summary>Worker: a local file stands in for the body; a missing one reads like a 404 would.</summary>
+    private async Task ReadFileAsync(string path)
+    {
+        WebOutcome outcome;
+        try
+        {
+            var bytes = await File.ReadAllBytesAsync(path);
+            if (m_Handler is not null)
+            {
+                await m_Handler.BeginAsync((ulong)bytes.Length, CancellationToken.None);
+                await m_Handler.WriteAsync(bytes, CancellationToken.None);
+                await m_Handler.FinishAsync();
+            }
+
+            CountReceived(bytes.Length);
+            outcome = WebOutcome.Success;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (m_Handler is not null)
+            {
+                await m_Handler.DiscardAsync();
+            }
+
+            outcome = WebOutcome.Network($"Cannot read file {path}: {(ex is FileNotFoundException or DirectoryNotFoundException ? "it does not exist" : ex.Message)}");
+        }
+
+        PostFinished(outcome);
     }
 
     /// <summary>Stops the transfer; the request ends with "Request aborted" in a coming completion phase.</summary>

@@ -47,6 +47,14 @@ public sealed class WebRequests
         return new WebRequest(m_Context, this, HttpMethod.Get, url, body: null, handler) { ServeLocally = cached };
     }
 
+    /// <summary>
+    /// A GET whose body is decoded into a texture (<see cref="DownloadHandlerTexture.Texture"/>). Besides
+    /// http and https it reads "file://" addresses from the disk, which is how the catalogue shows the
+    /// images it keeps.
+    /// </summary>
+    public WebRequest GetTexture(string url) =>
+        new(m_Context, this, HttpMethod.Get, url, body: null, new DownloadHandlerTexture(m_Context)) { AllowFiles = true };
+
     internal void TransferStarted() => Interlocked.Increment(ref m_Running);
 
     internal void TransferEnded() => Interlocked.Decrement(ref m_Running);

@@ -1,0 +1,65 @@
+using System.Buffers.Binary;
+using Engine.Tests.Support;
+using Engine.Web;
+
+namespace Engine.Tests.Web;
+
+public class TextureRequestTests
+{
+    /// <summary>The start of a PNG file: enough for the headless backend, which reads the size only.</summary>
+    private static byte[] PngHeader(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)height);
+        return bytes;
+    }
+
+    private static WebRequest Complete(TestEngine engine, WebRequest request)
+    {
+        request.Send();
+        Assert.True(engine.Host.RunUntil(() => request.IsDone, maxFrames: 1000));
+        return request;
+    }
+
+    [Fact]
+    public void a_file_address_is_read_from_the_disk_and_decoded_into_a_texture()
+    {
+        using var engine = TestEngine.WithContent(("images/tile.png", ""));
+        var path = Path.Combine(engine.ContentRoot!, "images", "tile.png");
+        File.WriteAllBytes(path, PngHeader(64, 32));
+
+        using var request = Complete(engine, engine.Context.Web.GetTexture("file://" + path));
+
+        Assert.True(request.Succeeded, request.Error);
+        var texture = ((DownloadHandlerTexture)request.DownloadHandler!).Texture!;
+        Assert.Equal((64, 32), (texture.Width, texture.Height));
+        Assert.Equal(33UL, request.BytesReceived);
+    }
+
+    [Theory]
+    [InlineData("missing.png", "it does not exist")]
+    [InlineData("notes.png", "The picture cannot be decoded")]
+    public void a_missing_or_undecodable_file_is_a_network_error_with_the_reason(string file, string expected)
+    {
+        using var engine = TestEngine.WithContent(("notes.png", "just text"));
+
+        using var request = Complete(engine, engine.Context.Web.GetTexture("file://" + Path.Combine(engine.ContentRoot!, file)));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Contains(expected, request.Error);
+        Assert.Null(((DownloadHandlerTexture)request.DownloadHandler!).Texture);
+    }
+
+    [Fact]
+    public void other_requests_still_refuse_file_addresses()
+    {
+        using var engine = TestEngine.WithContent(("notes.txt", "secret"));
+
+        using var request = Complete(engine, engine.Context.Web.Get("file://" + Path.Combine(engine.ContentRoot!, "notes.txt")));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(WebRequestErrors.InvalidUrl, request.Error);
+    }
+}
