@@ -16,11 +16,11 @@ public class BadSourceTests
         { "absolute folder", "The content folder \"/srv/\" in catalogue.json would leave the storage folder" },
         { "link leaving the source", "files/images/stolen.png is a link that leaves the source folder" },
         { "folder link leaving the source", "bundles/winterarchive/assets/borrowed is a link that leaves the source folder" },
-        { "unknown scene", "Project 11 names the scene \"SpringBrochur\", which no bundle holds." },
-        { "scene in two bundles", "The scene \"SpringBrochure\" is in both bundle springbrochure and bundle summerbrochure" },
+        { "unknown scene", "Project 11 names the scene \"springbrochur\", which no bundle holds." },
+        { "scene in two bundles", "The scene \"springbrochure\" is in both bundle springbrochure and bundle summerbrochure" },
         { "asset in two bundles", "The asset \"brochure/paper.png\" is in both bundle brochure-shared and bundle winterarchive" },
         { "bundle name", "The bundle folder bundles/spring brochure has a name that is not one plain name" },
-        { "bad scene json", "bundles/winterarchive/scenes/WinterArchive.scene.json is not valid JSON" },
+        { "bad scene json", "bundles/winterarchive/scenes/winterarchive.scene.json is not valid JSON" },
         { "texture that is no image", "bundles/brochure-shared/assets/brochure/paper.png is neither a PNG nor a JPEG image." },
         { "duplicate project", "Two projects in catalogue.json have the id 11." },
         { "catalogue without app", "catalogue.json must be a JSON object with an \"app\" object." },
@@ -118,10 +118,10 @@ public class BadSourceTests
                 Directory.CreateSymbolicLink(Path.Combine(bundles, "winterarchive", "assets", "borrowed"), folder);
                 break;
             case "unknown scene":
-                Edit(catalogue, c => c["projects"]![0]!["scene_name"] = "SpringBrochur");
+                Edit(catalogue, c => c["projects"]![0]!["scene_name"] = "springbrochur");
                 break;
             case "scene in two bundles":
-                File.Copy(Path.Combine(bundles, "springbrochure", "scenes", "SpringBrochure.scene.json"), Path.Combine(bundles, "summerbrochure", "scenes", "SpringBrochure.scene.json"));
+                File.Copy(Path.Combine(bundles, "springbrochure", "scenes", "springbrochure.scene.json"), Path.Combine(bundles, "summerbrochure", "scenes", "springbrochure.scene.json"));
                 break;
             case "asset in two bundles":
                 Directory.CreateDirectory(Path.Combine(bundles, "winterarchive", "assets", "brochure"));
@@ -131,7 +131,7 @@ public class BadSourceTests
                 Directory.Move(Path.Combine(bundles, "springbrochure"), Path.Combine(bundles, "spring brochure"));
                 break;
             case "bad scene json":
-                File.AppendAllText(Path.Combine(bundles, "winterarchive", "scenes", "WinterArchive.scene.json"), "{ unfinished");
+                File.AppendAllText(Path.Combine(bundles, "winterarchive", "scenes", "winterarchive.scene.json"), "{ unfinished");
                 break;
             case "texture that is no image":
                 File.WriteAllText(Path.Combine(bundles, "brochure-shared", "assets", "brochure", "paper.png"), "not an image");

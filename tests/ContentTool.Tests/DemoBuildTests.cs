@@ -84,7 +84,7 @@ public class DemoBuildTests
 
         Assert.Empty(shared.SceneNames);
         Assert.Equal(["brochure/Heading", "brochure/PageShown", "brochure/Publisher", "brochure/paper.png"], shared.AssetNames);
-        Assert.Equal(["SpringBrochure"], spring.SceneNames);
+        Assert.Equal(["springbrochure"], spring.SceneNames);
         Assert.Empty(spring.AssetNames);
         Assert.IsType<GameEvent>(shared.LoadAsset<Engine.Assets.DataAsset>("brochure/PageShown"));
         Assert.NotNull(shared.LoadAsset<Engine.Objects.GameObject>("brochure/Heading").GetComponent<TextLabel>());
@@ -103,8 +103,8 @@ public class DemoBuildTests
             ContentBundle.LoadFromFile(engine.Context, DemoSite.Bundle(work.Site, name));
         }
 
-        var spring = engine.LoadOk("SpringBrochure");
-        var summer = engine.LoadOk("SummerBrochure");
+        var spring = engine.LoadOk("springbrochure");
+        var summer = engine.LoadOk("summerbrochure");
         var pageShown = engine.Context.Assets.Load<GameEvent>("brochure/PageShown");
         pageShown.Raise();
 
@@ -126,7 +126,7 @@ public class DemoBuildTests
             ContentBundle.LoadFromFile(engine.Context, DemoSite.Bundle(work.Site, name));
         }
 
-        foreach (var scene in new[] { "SpringBrochure", "SummerBrochure", "WinterArchive", "WorkInProgress" })
+        foreach (var scene in new[] { "springbrochure", "summerbrochure", "winterarchive", "workinprogress" })
         {
             engine.LoadOk(scene);
         }

@@ -6,7 +6,7 @@ namespace ContentTool.Demo;
 /// <summary>
 /// A content source for the brochure app: two current brochures sharing a bundle with their page event
 /// and heading template, an archived brochure, and a debug-only project, each with a catalogue image and
-/// an expansion file. Scene bundles are named after their scene in lower case.
+/// an expansion file. A project's scene, its bundle and its catalogue "scene_name" share one lower-case name.
 /// </summary>
 internal static class DemoSource
 {
@@ -16,10 +16,10 @@ internal static class DemoSource
 
     private static readonly DemoProject[] s_Projects =
     [
-        new(11, "Spring brochure", "SpringBrochure", "Production", Highlighted: true, Debug: false, Colour: 0x7FB069, Shared: true),
-        new(12, "Summer brochure", "SummerBrochure", "Production", Highlighted: false, Debug: false, Colour: 0xF4C95D, Shared: true),
-        new(13, "Winter brochure 2023", "WinterArchive", "Archived", Highlighted: false, Debug: false, Colour: 0x5B8FB9, Shared: false),
-        new(99, "Work in progress", "WorkInProgress", "Production", Highlighted: false, Debug: true, Colour: 0xB56576, Shared: false),
+        new(11, "Spring brochure", "springbrochure", "Production", Highlighted: true, Debug: false, Colour: 0x7FB069, Shared: true),
+        new(12, "Summer brochure", "summerbrochure", "Production", Highlighted: false, Debug: false, Colour: 0xF4C95D, Shared: true),
+        new(13, "Winter brochure 2023", "winterarchive", "Archived", Highlighted: false, Debug: false, Colour: 0x5B8FB9, Shared: false),
+        new(99, "Work in progress", "workinprogress", "Production", Highlighted: false, Debug: true, Colour: 0xB56576, Shared: false),
     ];
 
     /// <summary>Writes the source into <paramref name="output"/>, which must not exist yet or be empty.</summary>
@@ -178,6 +178,6 @@ internal static class DemoSource
 
     private sealed record DemoProject(int Id, string Name, string Scene, string Status, bool Highlighted, bool Debug, int Colour, bool Shared)
     {
-        public string Bundle => Scene.ToLowerInvariant();
+        public string Bundle => Scene;
     }
 }
