@@ -1,0 +1,157 @@
+using App.Tests.Api;
+using App.Tests.Generics;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.UI;
+using Generics.Variables;
+
+namespace App.Tests.Catalogue;
+
+public sealed class CatalogueScreenTests : IDisposable
+{
+    private const string Tile = """
+        { "name": "Tile", "rect": { "sizeDelta": [200, 150] }, "children": [
+            { "name": "InfoButton", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" } ] },
+            { "name": "ProjectTitle", "rect": {}, "children": [ { "name": "Label", "rect": {}, "components": [ { "type": "TextLabel", "settings": { "Text": "template" } } ] } ] },
+            { "name": "Mask", "rect": {}, "children": [ { "name": "Picture", "rect": {}, "components": [ { "type": "RawImage" }, { "type": "Button" } ] } ] } ] }
+        """;
+
+    private readonly ContentFolder m_Content = new ContentFolder()
+        .Scene("Bootstrap", StartupWorld.Bootstrap)
+        .Asset("events/ApplicationLoaded", """{ "type": "GameEvent" }""")
+        .Asset("variables/Progress", """{ "type": "FloatVariable" }""")
+        .Asset("ui/CatalogueAnimator", """{ "type": "AnimatorController", "settings": { "Parameters": [ { "Name": "Detail", "Type": "Bool" } ], "States": [ { "Name": "Idle", "Clip": { "Length": 1, "Loop": true } } ], "DefaultState": "Idle" } }""")
+        .Scene("Catalogue", $$"""
+            { "objects": [
+                { "name": "Templates", "active": false, "children": [ {{Tile}} ] },
+                { "name": "Canvas", "rect": {}, "components": [
+                    { "type": "Canvas" },
+                    { "type": "Animator", "settings": { "Controller": { "asset": "ui/CatalogueAnimator" } } },
+                    { "type": "ProjectController", "settings": {
+                        "projectButtonTemplate": { "ref": "Templates/Tile" },
+                        "transformParent": { "ref": "Canvas/Production", "component": "Transform" },
+                        "archiveTransformParent": { "ref": "Canvas/Archive", "component": "Transform" },
+                        "projectHandler": { "ref": "Canvas/Detail", "component": "ProjectDetailHandler" },
+                        "tutorialPanel": { "ref": "Canvas/Tutorial" } } } ],
+                  "children": [
+                    { "name": "Production", "rect": {}, "components": [ { "type": "VerticalLayoutGroup" } ] },
+                    { "name": "Archive", "rect": {}, "components": [ { "type": "VerticalLayoutGroup" } ] },
+                    { "name": "Tutorial", "active": false, "rect": {} },
+                    { "name": "Detail", "rect": {}, "components": [ { "type": "ProjectDetailHandler", "settings": {
+                        "projectDownloadProgress": { "asset": "variables/Progress" },
+                        "projectImage": { "ref": "Canvas/Detail/Image", "component": "RawImage" },
+                        "projectDescription": { "ref": "Canvas/Detail/Description", "component": "TextLabel" },
+                        "projectTitle": { "ref": "Canvas/Detail/Title", "component": "TextLabel" },
+                        "downloadContainer": { "ref": "Canvas/Detail/Download" },
+                        "cancelButton": { "ref": "Canvas/Detail/Download/Cancel" },
+                        "noWifiPopup": { "ref": "Canvas/Detail/NoWifi" },
+                        "noInternetPopup": { "ref": "Canvas/Detail/NoInternet" } } } ],
+                      "children": [
+                        { "name": "Image", "rect": {}, "components": [ { "type": "RawImage" } ] },
+                        { "name": "Title", "rect": {}, "components": [ { "type": "TextLabel" } ] },
+                        { "name": "Description", "rect": {}, "components": [ { "type": "TextLabel" } ] },
+                        { "name": "Download", "active": false, "rect": {}, "children": [ { "name": "Cancel", "active": false, "rect": {} } ] },
+                        { "name": "NoWifi", "active": false, "rect": {} },
+                        { "name": "NoInternet", "active": false, "rect": {} } ] } ] }
+            ] }
+            """);
+
+    private readonly string m_Data = Path.Combine(Path.GetTempPath(), "catalogue-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        m_Content.Dispose();
+        if (Directory.Exists(m_Data))
+        {
+            Directory.Delete(m_Data, recursive: true);
+        }
+    }
+
+    private static void RunUntil(StartupWorld world, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            world.Host.RunFrames(4);
+            Thread.Sleep(2);
+        }
+
+        Assert.True(condition(), string.Join("\n", world.Messages));
+    }
+
+    private static StartupWorld Catalogue(StartupWorld world)
+    {
+        world.Start();
+        var load = world.Context.Scenes.LoadSceneAsync("Catalogue", LoadSceneMode.Additive);
+        RunUntil(world, () => load.IsDone);
+        Assert.True(load.Succeeded, load.Error);
+        world.Host.RunFrames(5);
+        return world;
+    }
+
+    [Fact]
+    public async Task the_screen_lists_production_and_archive_tiles_with_titles_and_images_and_shows_the_tutorial_once()
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = Catalogue(new StartupWorld(m_Content, m_Data, server));
+        var scenes = world.Context.Scenes;
+
+        var production = scenes.FindGameObject("Canvas/Production")!.Transform.Children;
+        var archive = scenes.FindGameObject("Canvas/Archive")!.Transform.Children;
+        Assert.Equal(["Spring brochure", "Summer brochure"], production.Select(t => t.Find("ProjectTitle/Label")!.GameObject.GetComponent<TextLabel>()!.Text));
+        Assert.Equal(["Winter brochure 2023"], archive.Select(t => t.Find("ProjectTitle/Label")!.GameObject.GetComponent<TextLabel>()!.Text));
+        Assert.All(production.Concat(archive), t => Assert.NotNull(t.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!.Texture));
+        Assert.True(scenes.FindGameObject("Canvas/Tutorial") is not null);
+        Assert.Equal("not_first_time", world.Context.Prefs.GetString("not_first_time"));
+    }
+
+    [Fact]
+    public async Task a_tile_opens_the_detail_panel_and_a_download_on_a_local_network_hides_the_controls_and_reports_once()
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = Catalogue(new StartupWorld(m_Content, m_Data, server));
+        var scenes = world.Context.Scenes;
+        var tile = scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(0);
+        var detail = scenes.FindGameObject("Canvas/Detail")!.GetComponent<ProjectDetailHandler>()!;
+        var progress = world.Context.Assets.Load<FloatVariable>("variables/Progress");
+
+        tile.Find("InfoButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+
+        Assert.Equal("Spring brochure", detail.projectTitle.Text);
+        Assert.True(scenes.FindGameObject("Canvas")!.GetComponent<Engine.Animation.Animator>()!.GetBool("Detail"));
+        Assert.True(detail.downloadContainer.ActiveSelf);
+        Assert.Equal(0f, progress.Value);
+
+        detail.CheckConnection();
+        Assert.True(detail.cancelButton.ActiveSelf);
+        RunUntil(world, () => world.Messages.Contains("Hit sent to server for Spring brochure"));
+
+        Assert.False(detail.cancelButton.ActiveSelf);
+        Assert.False(detail.downloadContainer.ActiveSelf);
+        Assert.True(progress.Value > 0);
+        Assert.Single(server.Host.Database.RecentHits(10));
+
+        detail.DeleteProject();
+        Assert.True(detail.downloadContainer.ActiveSelf);
+        Assert.Equal(0f, progress.Value);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.NotReachable, "NoInternet")]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, "NoWifi")]
+    public async Task without_a_local_network_only_the_matching_popup_shows_and_nothing_downloads(NetworkReachability network, string popup)
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = Catalogue(new StartupWorld(m_Content, m_Data, server));
+        var detail = world.Context.Scenes.FindGameObject("Canvas/Detail")!.GetComponent<ProjectDetailHandler>()!;
+        world.Context.Scenes.FindGameObject("Canvas/Archive")!.Transform.GetChild(0).Find("Mask/Picture")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        world.Device.ReachabilityOverride = network;
+
+        detail.CheckConnection();
+        world.Host.RunFrames(10);
+
+        Assert.True(world.Context.Scenes.LoadedScenes.SelectMany(s => s.GetRootGameObjects()).First(g => g.Name == "Canvas").Transform.Find("Detail/" + popup)!.GameObject.ActiveSelf);
+        Assert.False(detail.cancelButton.ActiveSelf);
+        Assert.DoesNotContain(world.Messages, m => m.StartsWith("Download finished: http", StringComparison.Ordinal) && m.Contains("winterarchive", StringComparison.Ordinal));
+    }
+}
