@@ -202,7 +202,7 @@ public class DemoBuildTests
     }
 
     private static string Subtitle(Scene scene) =>
-        scene.GetRootGameObjects()[0].Transform.Find("Subtitle")!.GameObject.GetComponent<TextLabel>()!.Text;
+        scene.GetRootGameObjects().Single(g => g.Name == "PageCanvas").Transform.Find("Subtitle")!.GameObject.GetComponent<TextLabel>()!.Text;
 
     private static JsonDocument Json(string site, string path) => JsonDocument.Parse(File.ReadAllBytes(Path.Combine(site, path)));
 

@@ -91,30 +91,45 @@ internal static class DemoSource
     /// </summary>
     private static string Scene(DemoProject project)
     {
-        var components = new List<string> { $$"""{ "type": "TextLabel", "settings": { "Text": "{{project.Name}}" } }""" };
-        if (project.Shared)
-        {
-            components.Add($$"""
-                { "type": "GameEventListener", "settings": {
-                          "Event": { "asset": "brochure/PageShown" },
-                          "Response": [ { "target": { "ref": "Page/Subtitle", "component": "TextLabel" }, "operation": "Text", "argument": "Welcome to the {{project.Name.ToLowerInvariant()}}" } ] } }
-                """);
-        }
-
+        // The shared bundle's text variable names the publisher on every page that depends on it.
+        var publisher = project.Shared
+            ? """
+                ,
+                        { "name": "Publisher", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "sizeDelta": [-64, 40], "anchoredPosition": [0, 24] },
+                          "components": [ { "type": "TextLabel", "settings": { "FontSize": 20, "Alignment": "MiddleCenter", "Color": "#3A4A5A" } },
+                                          { "type": "TextReplacer", "settings": { "Text": { "ref": "PageCanvas/Publisher", "component": "TextLabel" }, "Variable": { "asset": "brochure/Publisher" } } } ] }
+                """
+            : string.Empty;
+        var welcome = project.Shared
+            ? $$"""
+                ,
+                    { "type": "GameEventListener", "settings": {
+                        "Event": { "asset": "brochure/PageShown" },
+                        "Response": [ { "target": { "ref": "PageCanvas/Subtitle", "component": "TextLabel" }, "operation": "Text", "argument": "Welcome to the {{project.Name.ToLowerInvariant()}}" } ] } }
+                """
+            : string.Empty;
         return $$"""
             {
               "objects": [
-                {
-                  "name": "Page",
-                  "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1] },
-                  "components": [
-                    {{string.Join(",\n        ", components)}}
-                  ],
+                { "name": "PageCamera", "tag": "TransitionCamera", "components": [ { "type": "Camera", "settings": { "ClearColor": "#{{project.Colour:X6}}" } } ] },
+                { "name": "PageCanvas", "rect": {},
+                  "components": [ { "type": "Canvas", "settings": { "RenderMode": "ScreenSpaceCamera", "WorldCamera": { "ref": "PageCamera", "component": "Camera" }, "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5 } }{{welcome}} ],
                   "children": [
-                    { "name": "Subtitle", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 0.2] },
-                      "components": [ { "type": "TextLabel", "settings": { "Text": "{{project.Status}}" } } ] }
-                  ]
-                }
+                    { "name": "Subtitle", "rect": { "anchorMin": [0, 0.15], "anchorMax": [1, 0.25], "sizeDelta": [-64, 0] },
+                      "components": [ { "type": "TextLabel", "settings": { "Text": "", "FontSize": 24, "Alignment": "MiddleCenter", "Color": "#1B2A3A" } } ] },
+                    { "name": "Card", "rect": { "sizeDelta": [900, 360] }, "components": [ { "type": "Image", "settings": { "Color": "#FFFFFFE6" } } ],
+                      "children": [
+                        { "name": "Title", "rect": { "anchorMin": [0, 0.55], "anchorMax": [1, 1], "sizeDelta": [-64, -32] },
+                          "components": [ { "type": "TextLabel", "settings": { "Text": "{{project.Name}}", "FontSize": 48, "Alignment": "MiddleCenter", "Color": "#1B2A3A" } } ] },
+                        { "name": "Status", "rect": { "anchorMin": [0, 0.3], "anchorMax": [1, 0.55], "sizeDelta": [-64, 0] },
+                          "components": [ { "type": "TextLabel", "settings": { "Text": "{{project.Status}}", "FontSize": 26, "Alignment": "MiddleCenter", "Color": "#3A4A5A" } } ] }
+                      ] },
+                    { "name": "Back", "rect": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "sizeDelta": [160, 56], "anchoredPosition": [24, -24] },
+                      "components": [ { "type": "Image", "settings": { "Color": "#1B2A3A" } }, { "type": "ProjectPop" },
+                                      { "type": "Button", "settings": { "OnClick": [ { "target": { "ref": "PageCanvas/Back", "component": "ProjectPop" }, "operation": "OnPopProject" } ] } } ],
+                      "children": [ { "name": "Label", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                                      "components": [ { "type": "TextLabel", "settings": { "Text": "Back", "FontSize": 24, "Alignment": "MiddleCenter", "Color": "#FFFFFF" } } ] } ] }{{publisher}}
+                  ] }
               ]
             }
 
