@@ -58,7 +58,7 @@ public sealed class HeadlessHost
 
             // NOTE: work from the thread pool (web requests) lands between frames; give it a moment
             // instead of spinning through the frame budget faster than the I/O can answer.
-            if (Context.Loop.Routines.SuspendedCount > 0 && i % 16 == 15)
+            if ((Context.Loop.Routines.SuspendedCount > 0 || Context.Web.RunningCount > 0) && i % 16 == 15)
             {
                 Thread.Sleep(1);
             }

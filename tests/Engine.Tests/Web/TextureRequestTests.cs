@@ -19,7 +19,8 @@ public class TextureRequestTests
     private static WebRequest Complete(TestEngine engine, WebRequest request)
     {
         request.Send();
-        Assert.True(engine.Host.RunUntil(() => request.IsDone, maxFrames: 1000));
+        // Frames are cheap and the file is read on the thread pool: bound by wall time, not by frames.
+        Assert.True(engine.Host.RunUntil(() => request.IsDone, maxFrames: int.MaxValue, maxWall: TimeSpan.FromSeconds(10)));
         return request;
     }
 
