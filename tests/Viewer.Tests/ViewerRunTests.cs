@@ -50,6 +50,36 @@ public sealed class ViewerRunTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("Done downloading images", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void a_scripted_user_downloads_opens_and_leaves_a_project_on_the_headless_viewer()
+    {
+        var log = Path.Combine(m_Folder, "flow.log");
+        var script = Script("""
+            wait-log "Loading scene Catalogue" 15
+            wait-frames 30
+            click CatalogueCanvas/Tutorial/Box/Close
+            wait-frames 3
+            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
+            wait-frames 5
+            click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
+            wait-log "Hit sent to server for Spring brochure" 15
+            wait-frames 3
+            click CatalogueCanvas/DetailPanel/Card/Open
+            wait-log "Loading scene springbrochure" 10
+            wait-frames 30
+            click PageCanvas/Back
+            wait-log "Should just enable objects" 10
+            wait-frames 30
+            """);
+
+        var (exit, output) = RunViewer(["--headless", "--seconds", "60", "--script", script, "--log-file", log, "--data-dir", Path.Combine(m_Folder, "data")]);
+
+        Assert.True(exit == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("INFO\tGoing to unload springbrochure", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("analytics", StringComparison.Ordinal));
+    }
+
     private string Script(string step)
     {
         var path = Path.Combine(m_Folder, Guid.NewGuid().ToString("N") + ".script");
