@@ -173,6 +173,14 @@ public partial class ProjectManager
                     yield break;
                 }
 
+                // The registry keys by manifest name and releases by the bundle's own name: the two must agree.
+                if (bundle.Name != name)
+                {
+                    Log.Error($"Bundle {name} of project {p.name} could not be loaded: the cached file holds bundle \"{bundle.Name}\".");
+                    bundle.Unload(true);
+                    yield break;
+                }
+
                 m_UriBundleMapping[name] = bundle;
                 m_BundleReferenceCount[name] = 1;
                 taken.Add(name);

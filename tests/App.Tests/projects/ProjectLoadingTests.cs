@@ -120,6 +120,7 @@ public sealed class ProjectLoadingTests : ProjectTestBase
     {
         { "fetch failed on the server", "is not in the bundle cache; download the project first." },
         { "damaged in the cache", "cannot be loaded: it is not a zip archive" },
+        { "another bundle in its place", "the cached file holds bundle \"winterarchive\"." },
     };
 
     [Theory]
@@ -136,8 +137,17 @@ public sealed class ProjectLoadingTests : ProjectTestBase
         }
         else
         {
-            Downloaded(world, Spring);
-            File.WriteAllText(world.Context.Bundles.GetCachedPath(Spring, world.Api.GetManifest()!.GetAssetBundleHash(Spring))!, "not a bundle");
+            Downloaded(world, Spring, Winter);
+            var manifest = world.Api.GetManifest()!;
+            var cached = world.Context.Bundles.GetCachedPath(Spring, manifest.GetAssetBundleHash(Spring))!;
+            if (breakage == "damaged in the cache")
+            {
+                File.WriteAllText(cached, "not a bundle");
+            }
+            else
+            {
+                File.Copy(world.Context.Bundles.GetCachedPath(Winter, manifest.GetAssetBundleHash(Winter))!, cached, overwrite: true);
+            }
         }
 
         var mark = world.Messages.Count;
@@ -155,6 +165,7 @@ public sealed class ProjectLoadingTests : ProjectTestBase
         Assert.Empty(world.Manager.BundleReferenceCounts);
         Assert.Contains("Unloading brochure-shared", world.Warnings);
         Assert.False(IsContentSource(world, Shared));
+        Assert.False(IsContentSource(world, Winter));
 
         // Nothing is left half loaded: once the bundles are there again the project opens.
         world.Manager.deleteProjectCache(spring);
