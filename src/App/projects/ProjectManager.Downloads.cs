@@ -12,7 +12,13 @@ public partial class ProjectManager
     /// </summary>
     public bool ProjectNeedsDownload(Project p)
     {
-        if (p is null || !TryTakeManagers())
+        if (p is null)
+        {
+            Log.Error("The need for a download cannot be told for a project that is not there.");
+            return false;
+        }
+
+        if (!TryTakeManagers())
         {
             return false;
         }

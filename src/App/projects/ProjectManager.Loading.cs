@@ -159,12 +159,25 @@ public partial class ProjectManager
                 }
 
                 m_BundlesInFlight.Remove(name);
-                var bundle = request.IsNetworkError || request.IsHttpError ? null : (request.DownloadHandler as DownloadHandlerBundle)?.Bundle;
+                var handler = request.DownloadHandler as DownloadHandlerBundle;
+                var bundle = request.IsNetworkError || request.IsHttpError ? null : handler?.Bundle;
                 var error = request.Error;
                 request.Dispose();
                 if (bundle is null)
                 {
-                    Log.Error($"Bundle {name} of project {p.name} could not be loaded: {error ?? "the request delivered no bundle"}.");
+                    // The bare name has no server behind it, so a version the cache lacks is the usual reason.
+                    var reason = handler is { ServedFromCache: false }
+                        ? $"version {manifest.GetAssetBundleHash(name)} is not in the bundle cache; download the project first"
+                        : error ?? "the request delivered no bundle";
+                    Log.Error($"Bundle {name} of project {p.name} could not be loaded: {reason.TrimEnd('.')}.");
+                    yield break;
+                }
+
+                // The registry keys by manifest name and releases by the bundle's own name: the two must agree.
+                if (bundle.Name != name)
+                {
+                    Log.Error($"Bundle {name} of project {p.name} could not be loaded: the cached file holds bundle \"{bundle.Name}\".");
+                    bundle.Unload(true);
                     yield break;
                 }
 

@@ -140,6 +140,9 @@ internal sealed class ProjectWorld
     /// <summary>The log lines from position <paramref name="mark"/> on.</summary>
     public IReadOnlyList<string> MessagesSince(int mark) => Messages.Skip(mark).ToArray();
 
+    /// <summary>The log entries, with their levels, from position <paramref name="mark"/> on.</summary>
+    public IReadOnlyList<LogEntry> EntriesSince(int mark) => Startup.Sink.Entries.Skip(mark).ToArray();
+
     /// <summary>The bundle names loaded from position <paramref name="mark"/> of the log on, in load order.</summary>
     public IReadOnlyList<string> BundleLoadsSince(int mark) => MessagesSince(mark)
         .Where(m => m.StartsWith("Loaded bundle \"", StringComparison.Ordinal))
