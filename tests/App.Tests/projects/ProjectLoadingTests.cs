@@ -49,7 +49,7 @@ public sealed class ProjectLoadingTests : ProjectTestBase
         // The pushed name is a scene the loaded bundle holds.
         var load = world.Context.Scenes.LoadSceneAsync(Spring, LoadSceneMode.Additive);
         world.RunUntil(() => load.IsDone, "the project scene");
-        Assert.NotNull(world.Context.Scenes.GetSceneByName(Spring)?.GetRootGameObjects().SingleOrDefault(r => r.Name == "Page"));
+        Assert.NotNull(world.Context.Scenes.GetSceneByName(Spring)?.GetRootGameObjects().SingleOrDefault(r => r.Name == "PageCanvas"));
     }
 
     [Fact]
