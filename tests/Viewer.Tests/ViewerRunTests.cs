@@ -80,6 +80,49 @@ public sealed class ViewerRunTests : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("analytics", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void in_the_window_the_catalogue_is_drawn_and_ten_taps_on_the_logo_ask_for_debug_content()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window runs need a display: run the tests through scripts/test.sh, which starts a virtual one.");
+        var log = Path.Combine(m_Folder, "window.log");
+        var shot = Path.Combine(m_Folder, "catalogue.png");
+        var taps = string.Concat(Enumerable.Repeat("click CatalogueCanvas/Header/Logo\nwait-frames 2\n", 10));
+        var script = Script($"""
+            wait-log "Loading scene Catalogue" 20
+            wait-frames 40
+            click CatalogueCanvas/Tutorial/Box/Close
+            wait-frames 5
+            screenshot "{shot}"
+            wait-frames 2
+            {taps}wait-log "Fetching debug content" 20
+            wait-log "Done downloading images..." 20
+            """);
+
+        var (exit, output) = RunViewer(["--seconds", "90", "--script", script, "--log-file", log, "--data-dir", Path.Combine(m_Folder, "data")]);
+
+        Assert.True(exit == 0, output);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            // The header bar, the page behind the lists, and a tile's white frame.
+            AssertPixel(image, 640, 20, 0x1B, 0x2A, 0x3A);
+            AssertPixel(image, 1275, 715, 0xF5, 0xF0, 0xE6);
+            AssertPixel(image, 47, 140, 0xFF, 0xFF, 0xFF);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("INFO\tDownload finished: http://127.0.0.1:", StringComparison.Ordinal) && l.Contains("?debug=true;", StringComparison.Ordinal));
+    }
+
+    private static void AssertPixel(Raylib_cs.Image image, int x, int y, int r, int g, int b)
+    {
+        var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+        Assert.True(Math.Abs(c.R - r) < 24 && Math.Abs(c.G - g) < 24 && Math.Abs(c.B - b) < 24, $"pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected about ({r}, {g}, {b})");
+    }
+
     private string Script(string step)
     {
         var path = Path.Combine(m_Folder, Guid.NewGuid().ToString("N") + ".script");
