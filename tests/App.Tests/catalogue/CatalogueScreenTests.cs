@@ -136,6 +136,54 @@ public sealed class CatalogueScreenTests : IDisposable
         Assert.Equal(0f, progress.Value);
     }
 
+    [Fact]
+    public async Task cancel_hides_the_cancel_control_at_once_and_leaves_the_project_offered_for_download()
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = Catalogue(new StartupWorld(m_Content, m_Data, server));
+        var detail = world.Context.Scenes.FindGameObject("Canvas/Detail")!.GetComponent<ProjectDetailHandler>()!;
+        var progress = world.Context.Assets.Load<FloatVariable>("variables/Progress");
+        var gate = server.Host.Faults.HoldBodyAfter("/storage/content/v1/Android/springbrochure", 100);
+        world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(0).Find("InfoButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+
+        detail.CheckConnection();
+        RunUntil(world, () => gate.Reached.IsCompleted);
+        detail.CancelDownload();
+
+        Assert.False(detail.cancelButton.ActiveSelf);
+        Assert.True(detail.downloadContainer.ActiveSelf);
+        Assert.Equal(0f, progress.Value);
+        Assert.Contains("Calling abort on job", world.Messages);
+
+        // The aborted batch ends with failure later; the panel looks at the project again and still offers it.
+        world.Host.RunFrames(60);
+        Assert.True(detail.downloadContainer.ActiveSelf);
+        Assert.Empty(server.Host.Database.RecentHits(10));
+        gate.Release();
+    }
+
+    [Fact]
+    public async Task a_download_refused_because_another_batch_runs_re_evaluates_the_panel()
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = Catalogue(new StartupWorld(m_Content, m_Data, server));
+        var detail = world.Context.Scenes.FindGameObject("Canvas/Detail")!.GetComponent<ProjectDetailHandler>()!;
+        var gate = server.Host.Faults.HoldBodyAfter("/storage/content/v1/Android/summerbrochure", 100);
+        var manager = world.Context.Scenes.FindGameObject("GameControl")!.GetComponent<ProjectManager>()!;
+        var summer = world.Api.getSelectedApp().projects.Single(p => p.scene_name == "summerbrochure");
+        manager.DownloadProjects([summer], _ => { }, _ => { });
+        RunUntil(world, () => gate.Reached.IsCompleted);
+        world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(0).Find("InfoButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+
+        detail.DownloadSelectedProject();
+        world.Host.RunFrames(5);
+
+        Assert.Contains("Can't yield two joblists at once", world.Sink.MessagesAt(Engine.Logging.LogLevel.Error));
+        Assert.True(detail.downloadContainer.ActiveSelf);
+        Assert.Equal("Spring brochure", detail.projectTitle.Text);
+        gate.Release();
+    }
+
     [Theory]
     [InlineData(NetworkReachability.NotReachable, "NoInternet")]
     [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, "NoWifi")]
