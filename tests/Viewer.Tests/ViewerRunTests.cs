@@ -81,11 +81,12 @@ public sealed class ViewerRunTests : IDisposable
     }
 
     [Fact]
-    public void in_the_window_the_catalogue_is_drawn_and_ten_taps_on_the_logo_ask_for_debug_content()
+    public void in_the_window_a_user_downloads_opens_leaves_and_deletes_a_project_and_ten_taps_on_the_logo_ask_for_debug_content()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window runs need a display: run the tests through scripts/test.sh, which starts a virtual one.");
         var log = Path.Combine(m_Folder, "window.log");
         var shot = Path.Combine(m_Folder, "catalogue.png");
+        var deleted = Path.Combine(m_Folder, "deleted.png");
         var taps = string.Concat(Enumerable.Repeat("click CatalogueCanvas/Header/Logo\nwait-frames 2\n", 10));
         var script = Script($"""
             wait-log "Loading scene Catalogue" 20
@@ -94,6 +95,23 @@ public sealed class ViewerRunTests : IDisposable
             wait-frames 5
             screenshot "{shot}"
             wait-frames 2
+            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
+            wait-frames 5
+            click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
+            wait-log "Hit sent to server for Spring brochure" 20
+            wait-frames 3
+            click CatalogueCanvas/DetailPanel/Card/Open
+            wait-log "Loading scene springbrochure" 10
+            wait-frames 40
+            click PageCanvas/Back
+            wait-log "Should just enable objects" 10
+            wait-frames 40
+            click CatalogueCanvas/DetailPanel/Card/Delete
+            wait-frames 5
+            screenshot "{deleted}"
+            wait-frames 2
+            click CatalogueCanvas/DetailPanel/Card/CloseDetail
+            wait-frames 5
             {taps}wait-log "Fetching debug content" 20
             wait-log "Done downloading images..." 20
             """);
@@ -113,6 +131,21 @@ public sealed class ViewerRunTests : IDisposable
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+
+        // After the delete the panel offers the download again: its controls are drawn.
+        var afterDelete = Raylib_cs.Raylib.LoadImage(deleted);
+        try
+        {
+            // The progress bar's empty track (a plain image, no button tint).
+            AssertPixel(afterDelete, 900, 500, 0xE0, 0xE0, 0xE0);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(afterDelete);
+        }
+
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("INFO\tGoing to unload springbrochure", lines);
 
         Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("INFO\tDownload finished: http://127.0.0.1:", StringComparison.Ordinal) && l.Contains("?debug=true;", StringComparison.Ordinal));
     }
