@@ -32,7 +32,10 @@ public sealed class WindowDrawingTests : IDisposable
                                   { "type": "Button", "settings": { "OnClick": [ { "target": { "ref": "Canvas/Button", "component": "ClickRecorder" }, "operation": "Ping" } ] } } ] },
                 { "name": "Snapshot", "rect": { "anchorMin": [1, 0], "anchorMax": [1, 0], "pivot": [1, 0], "sizeDelta": [200, 200] },
                   "components": [ { "type": "RawImage" } ] }
-            ] }
+            ] },
+            { "name": "SnapCanvas", "rect": {}, "components": [ { "type": "Canvas", "settings": { "RenderMode": "ScreenSpaceCamera", "WorldCamera": { "ref": "SnapCamera", "component": "Camera" } } } ], "children": [
+                { "name": "Shade", "rect": { "anchorMin": [0, 0], "anchorMax": [0.5, 0.5], "sizeDelta": [0, 0] },
+                  "components": [ { "type": "Image", "settings": { "Color": "#00000080" } } ] } ] }
         ] }
         """;
 
@@ -112,6 +115,9 @@ public sealed class WindowDrawingTests : IDisposable
             Assert.True(FindColumn(image, 360, 0, 255, 255) > 640, "the quad at x = +2.5 should be drawn right of the centre");
             AssertColor(image, 1090, 530, 255, 0, 255);
             AssertColor(image, 300, 300, 16, 16, 16);
+
+            // A half-transparent shade drawn into the render target keeps the picture opaque there.
+            AssertColor(image, 1090, 710, 127, 0, 127, tolerance: 12);
             Assert.True(Brightest(image, 440, 0, 400, 100) > 200, "the label's text should be drawn in white");
         }
         finally
@@ -120,10 +126,10 @@ public sealed class WindowDrawingTests : IDisposable
         }
     }
 
-    private static void AssertColor(Raylib_cs.Image image, int x, int y, int r, int g, int b)
+    private static void AssertColor(Raylib_cs.Image image, int x, int y, int r, int g, int b, int tolerance = 40)
     {
         var c = Raylib.GetImageColor(image, x, y);
-        Assert.True(Math.Abs(c.R - r) < 40 && Math.Abs(c.G - g) < 40 && Math.Abs(c.B - b) < 40, $"pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected about ({r}, {g}, {b})");
+        Assert.True(Math.Abs(c.R - r) < tolerance && Math.Abs(c.G - g) < tolerance && Math.Abs(c.B - b) < tolerance, $"pixel ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected about ({r}, {g}, {b})");
     }
 
     private static int FindColumn(Raylib_cs.Image image, int y, int r, int g, int b)

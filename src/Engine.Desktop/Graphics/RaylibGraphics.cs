@@ -124,6 +124,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (target?.Handle is RenderTexture2D native)
         {
             Raylib.BeginTextureMode(native);
+            BlendForTarget();
         }
 
         Raylib.ClearBackground(ToNative(clear));
@@ -139,14 +140,31 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var target = m_Targets.Pop();
         if (target?.Handle is RenderTexture2D)
         {
+            Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
             // NOTE: ending a texture mode returns to the screen; an outer target has to be resumed by hand.
             if (m_Targets.Count > 0 && m_Targets.Peek()?.Handle is RenderTexture2D outer)
             {
                 Raylib.BeginTextureMode(outer);
+                BlendForTarget();
             }
         }
+    }
+
+    /// <summary>
+    /// Into a render target, colour blends as usual but coverage adds up: a half-transparent shade
+    /// drawn over an opaque picture leaves it opaque. With the usual blending the picture's alpha would
+    /// drop, and drawing the target later would show through it, washed out.
+    /// </summary>
+    private static void BlendForTarget()
+    {
+        const int SrcAlpha = 0x0302;
+        const int OneMinusSrcAlpha = 0x0303;
+        const int One = 1;
+        const int Add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void Begin3D(CameraView view)
