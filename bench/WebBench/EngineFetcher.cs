@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchSupport;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;

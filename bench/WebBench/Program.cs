@@ -1,4 +1,5 @@
 using System.Globalization;
+using BenchSupport;
 
 namespace WebBench;
 
@@ -37,7 +38,7 @@ internal static class Program
             stop.Cancel();
         };
 
-        var site = new BenchSite();
+        var site = new BenchSite("webbench");
         try
         {
             await RunAsync(site, quick: args.Contains("--quick"), stop.Token);

@@ -63,6 +63,10 @@ public sealed class ContentBundle : IContentSource
 
     IEnumerable<string> IContentSource.SceneNames => IsLoaded ? SceneNames : [];
 
+    /// <summary>A bundle file taken apart earlier (on a worker), added to the engine's content sources.</summary>
+    /// <exception cref="ContentException">A bundle of that name is already loaded.</exception>
+    internal static ContentBundle LoadFromArchive(EngineContext context, BundleArchive archive, string path) => Add(context, archive, path);
+
     /// <summary>Loads a bundle file and adds it to the engine's content sources.</summary>
     /// <exception cref="ContentException">The file is missing or is not a bundle, or a bundle of that name is already loaded.</exception>
     public static ContentBundle LoadFromFile(EngineContext context, string path)

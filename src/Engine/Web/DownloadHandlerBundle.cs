@@ -7,7 +7,9 @@ namespace Engine.Web;
 /// <summary>
 /// Receives a content bundle: the body streams into a temporary file in the bundle cache, which takes
 /// it only when its hash (and checksum, when one is given) is right; then the cached version is opened.
-/// A version already in the cache is opened without any download.
+/// A version already in the cache is opened without any download. A downloaded version is read on the
+/// worker, so the main thread only adds it to the content sources: reading a large bundle there would
+/// hold up a whole frame, and the bundles of one batch tend to finish in the same frame.
 /// </summary>
 public sealed class DownloadHandlerBundle : DownloadHandler
 {
@@ -17,6 +19,10 @@ public sealed class DownloadHandlerBundle : DownloadHandler
     private readonly Hash128 m_Hash;
     private readonly uint m_Checksum;
     private readonly TemporaryDownloadFile m_Temporary = new();
+    private bool m_Read;
+    private BundleArchive? m_Archive;
+    private string? m_ArchivePath;
+    private string? m_ReadError;
 
     internal DownloadHandlerBundle(EngineContext context, BundleCache cache, string name, Hash128 hash, uint checksum)
     {
@@ -67,6 +73,8 @@ public sealed class DownloadHandlerBundle : DownloadHandler
         {
             throw new IOException(error);
         }
+
+        ReadCachedVersion();
     }
 
     internal override ValueTask DiscardAsync() => m_Temporary.DiscardAsync();
@@ -76,23 +84,52 @@ public sealed class DownloadHandlerBundle : DownloadHandler
         base.Publish(succeeded);
         if (!succeeded)
         {
+            m_Archive = null;
             return null;
         }
 
-        var path = m_Cache.GetCachedPath(m_Name, m_Hash);
-        if (path is null)
+        // A version served from the cache was never downloaded, so nothing has read it yet.
+        if (!m_Read)
         {
-            return $"bundle {m_Name} at {m_Hash} is not in the cache";
+            ReadCachedVersion();
         }
 
+        if (m_ReadError is not null)
+        {
+            return m_ReadError;
+        }
+
+        var archive = m_Archive!;
+        m_Archive = null;
         try
         {
-            Bundle = ContentBundle.LoadFromFile(m_Context, path);
+            Bundle = ContentBundle.LoadFromArchive(m_Context, archive, m_ArchivePath!);
             return null;
         }
         catch (ContentException ex)
         {
             return ex.Message;
+        }
+    }
+
+    /// <summary>Takes the cached version apart, keeping the archive or why it cannot be read.</summary>
+    private void ReadCachedVersion()
+    {
+        m_Read = true;
+        m_ArchivePath = m_Cache.GetCachedPath(m_Name, m_Hash);
+        if (m_ArchivePath is null)
+        {
+            m_ReadError = $"bundle {m_Name} at {m_Hash} is not in the cache";
+            return;
+        }
+
+        try
+        {
+            m_Archive = BundleArchive.ReadFile(m_ArchivePath);
+        }
+        catch (ContentException ex)
+        {
+            m_ReadError = ex.Message;
         }
     }
 }

@@ -78,6 +78,30 @@ public class BundleRequestTests
         Assert.Empty(Directory.EnumerateFiles(engine.Context.Bundles.Root, "*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public async Task a_download_whose_name_is_still_loaded_is_cached_but_not_opened_and_opens_once_the_other_is_unloaded()
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var engine = new WebEngine();
+        var (bytes, hash) = Publish(server);
+        var local = Path.Combine(engine.Folder, "greetings-local");
+        File.WriteAllBytes(local, bytes);
+        var loaded = ContentBundle.LoadFromFile(engine.Context, local);
+
+        using var request = engine.Complete(engine.Web.GetBundle(server.Storage(Relative), hash));
+
+        Assert.True(request.IsNetworkError);
+        Assert.Contains("still loaded", request.Error);
+        Assert.Null(((DownloadHandlerBundle)request.DownloadHandler!).Bundle);
+        Assert.Equal([loaded], engine.Context.Content.All);
+        Assert.True(engine.Context.Bundles.IsVersionCached("greetings", hash));
+
+        loaded.Unload(true);
+        using var again = engine.Complete(engine.Web.GetBundle("greetings", hash));
+        Assert.True(again.Succeeded, again.Error);
+        Assert.Equal(["Hello"], ((DownloadHandlerBundle)again.DownloadHandler!).Bundle!.SceneNames);
+    }
+
     [Theory]
     [InlineData("cut")]
     [InlineData("checksum")]

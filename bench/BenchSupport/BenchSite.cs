@@ -1,13 +1,13 @@
 using System.Security.Cryptography;
 using ContentServer.Hosting;
 
-namespace WebBench;
+namespace BenchSupport;
 
 /// <summary>
 /// A temporary folder holding a content site with large random files in its storage, the content
 /// server over it on 127.0.0.1, and a folder for downloads. Disposing it removes everything.
 /// </summary>
-internal sealed class BenchSite : IAsyncDisposable
+public sealed class BenchSite : IAsyncDisposable
 {
     public const int MiB = 1 << 20;
     private const int WriteChunk = 4 * MiB;
@@ -16,9 +16,10 @@ internal sealed class BenchSite : IAsyncDisposable
     private readonly Random m_Random = new(20240611);
     private ContentServerHost? m_Server;
 
-    public BenchSite()
+    /// <param name="prefix">Starts the folder's name under the temporary directory, so a leftover says which program left it.</param>
+    public BenchSite(string prefix)
     {
-        Root = Path.Combine(Path.GetTempPath(), "webbench-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
         m_Site = Path.Combine(Root, "site");
         Downloads = Path.Combine(Root, "downloads");
         Directory.CreateDirectory(Path.Combine(m_Site, "storage"));
@@ -30,16 +31,25 @@ internal sealed class BenchSite : IAsyncDisposable
     /// <summary>Where fetches write; empty it between measurements with <see cref="ClearDownloads"/>.</summary>
     public string Downloads { get; }
 
-    /// <summary>Writes <paramref name="mebibytes"/> MiB of random bytes to storage, a chunk at a time.</summary>
+    /// <summary>Where a file of the site's storage lies on disk; the server answers for it at <c>/storage/NAME</c>.</summary>
+    public string StoragePath(string name) => Path.Combine(m_Site, "storage", name);
+
+    /// <summary>Writes <paramref name="mebibytes"/> MiB of random bytes to storage.</summary>
     public void AddFile(string name, int mebibytes, CancellationToken cancellation)
     {
+        using var file = new FileStream(StoragePath(name), FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+        WriteRandom(file, mebibytes, cancellation);
+    }
+
+    /// <summary>Writes <paramref name="mebibytes"/> MiB of random bytes to <paramref name="target"/>, a chunk at a time.</summary>
+    public void WriteRandom(Stream target, int mebibytes, CancellationToken cancellation)
+    {
         var chunk = new byte[WriteChunk];
-        using var file = new FileStream(Path.Combine(m_Site, "storage", name), FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
         for (long written = 0; written < (long)mebibytes * MiB; written += chunk.Length)
         {
             cancellation.ThrowIfCancellationRequested();
             m_Random.NextBytes(chunk);
-            file.Write(chunk);
+            target.Write(chunk);
         }
     }
 
@@ -54,7 +64,7 @@ internal sealed class BenchSite : IAsyncDisposable
     }
 
     public Download Download(string name) =>
-        new(m_Server!.BaseAddress + "/storage/" + name, Path.Combine(Downloads, name), new FileInfo(Path.Combine(m_Site, "storage", name)).Length);
+        new(m_Server!.BaseAddress + "/storage/" + name, Path.Combine(Downloads, name), new FileInfo(StoragePath(name)).Length);
 
     public void ClearDownloads()
     {

@@ -1,7 +1,7 @@
-namespace WebBench;
+namespace BenchSupport;
 
 /// <summary>One file to fetch: its address, where it goes, and how long it must turn out.</summary>
-internal sealed record Download(string Url, string Target, long Length)
+public sealed record Download(string Url, string Target, long Length)
 {
     /// <summary>Throws unless the target holds the whole body; a fast fetch of the wrong bytes measures nothing.</summary>
     public void Verify()

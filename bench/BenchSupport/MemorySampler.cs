@@ -1,10 +1,10 @@
-namespace WebBench;
+namespace BenchSupport;
 
 /// <summary>
 /// Follows the resident set size of this process from <c>/proc/self/status</c> while something runs:
 /// VmRSS on a short timer, and VmHWM (the kernel's own peak) when it could be reset at the start.
 /// </summary>
-internal sealed class MemorySampler : IDisposable
+public sealed class MemorySampler : IDisposable
 {
     private const string StatusFile = "/proc/self/status";
     private static readonly TimeSpan s_Interval = TimeSpan.FromMilliseconds(5);

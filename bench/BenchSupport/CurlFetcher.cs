@@ -1,13 +1,13 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace WebBench;
+namespace BenchSupport;
 
 /// <summary>
 /// The baseline: the curl command-line tool fetching the same files to disk. Several files go to one
 /// curl in parallel mode (curl 7.68 and later), or to one curl each on an older curl.
 /// </summary>
-internal sealed class CurlFetcher
+public sealed class CurlFetcher
 {
     private readonly bool m_Parallel;
 
