@@ -32,17 +32,28 @@ internal sealed class BundleArchive
     /// <exception cref="ContentException">The file cannot be read or is not a bundle; the message starts with the file.</exception>
     public static BundleArchive ReadFile(string path)
     {
-        byte[] bytes;
+        FileStream file;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // The archive is read in place: only the entries themselves are held in memory.
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.RandomAccess);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ContentException($"Bundle file {path} cannot be read: {ex.Message}");
         }
 
-        return Read(bytes, $"file {path}");
+        using (file)
+        {
+            try
+            {
+                return ReadArchive(file);
+            }
+            catch (ContentException ex)
+            {
+                throw new ContentException($"Bundle file {path} cannot be loaded: {ex.Message}.");
+            }
+        }
     }
 
     /// <exception cref="ContentException">The bytes are not a bundle; the message names <paramref name="description"/>.</exception>
@@ -50,7 +61,7 @@ internal sealed class BundleArchive
     {
         try
         {
-            return ReadArchive(bytes);
+            return ReadArchive(new MemoryStream(bytes, writable: false));
         }
         catch (ContentException ex)
         {
@@ -58,7 +69,7 @@ internal sealed class BundleArchive
         }
     }
 
-    private static BundleArchive ReadArchive(byte[] bytes)
+    private static BundleArchive ReadArchive(Stream bytes)
     {
         // NOTE: the zip reader takes the central directory apart lazily, so damage can surface at any
         // call below, not only while opening.
@@ -72,9 +83,9 @@ internal sealed class BundleArchive
         }
     }
 
-    private static BundleArchive ReadEntries(byte[] bytes)
+    private static BundleArchive ReadEntries(Stream bytes)
     {
-        using (var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read))
+        using (var zip = new ZipArchive(bytes, ZipArchiveMode.Read, leaveOpen: true))
         {
             var indexEntry = zip.GetEntry(BundleIndex.EntryName)
                 ?? throw new ContentException($"it has no index entry {BundleIndex.EntryName}");
@@ -119,23 +130,21 @@ internal sealed class BundleArchive
 
         try
         {
+            // One array of the declared size; an entry that holds more or less than it declares is damaged.
             using var stream = entry.Open();
-            using var copy = new MemoryStream((int)entry.Length);
-            var buffer = new byte[81920];
-            int read;
-
-            // NOTE: the declared length is the archive's own claim; the copy stops at the limit whatever it says.
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+            var result = new byte[(int)entry.Length];
+            var filled = stream.ReadAtLeast(result, result.Length, throwOnEndOfStream: false);
+            if (filled < result.Length)
             {
-                if (copy.Length + read > MaxEntryBytes)
-                {
-                    throw new ContentException($"entry \"{entry.FullName}\" unpacks to more than the {MaxEntryBytes} bytes a bundle entry may hold");
-                }
-
-                copy.Write(buffer, 0, read);
+                throw new ContentException($"entry \"{entry.FullName}\" is damaged (it holds {filled} of the {result.Length} bytes it declares)");
             }
 
-            return copy.ToArray();
+            if (stream.ReadByte() != -1)
+            {
+                throw new ContentException($"entry \"{entry.FullName}\" is damaged (it holds more than the {result.Length} bytes it declares)");
+            }
+
+            return result;
         }
         catch (Exception ex) when (ex is InvalidDataException or NotSupportedException or IOException)
         {
