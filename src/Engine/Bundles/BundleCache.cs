@@ -147,10 +147,15 @@ public sealed class BundleCache
     /// The file must have that content hash and open as a bundle. Whatever the outcome the temporary file
     /// is gone afterwards; on failure no version is left behind and <paramref name="error"/> says why.
     /// </summary>
-    public bool Store(string name, Hash128 expected, string downloadedTempFile, out string error)
+    public bool Store(string name, Hash128 expected, string downloadedTempFile, out string error) =>
+        Store(name, expected, downloadedTempFile, out error, out _);
+
+    /// <summary>As <see cref="Store(string, Hash128, string, out string)"/>, handing back the archive read for the check, so it is not read again.</summary>
+    internal bool Store(string name, Hash128 expected, string downloadedTempFile, out string error, out BundleArchive? archive)
     {
         ArgumentNullException.ThrowIfNull(downloadedTempFile);
         error = string.Empty;
+        archive = null;
         string? staging = null;
         try
         {
@@ -195,7 +200,7 @@ public sealed class BundleCache
 
             try
             {
-                BundleArchive.ReadFile(staging);
+                archive = BundleArchive.ReadFile(staging);
             }
             catch (ContentException ex)
             {

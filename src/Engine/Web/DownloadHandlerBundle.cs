@@ -60,7 +60,7 @@ public sealed class DownloadHandlerBundle : DownloadHandler
         var downloaded = await m_Temporary.CompleteAsync();
         if (m_Checksum != 0)
         {
-            var actual = Crc32.Compute(await File.ReadAllBytesAsync(downloaded));
+            var actual = await ChecksumOf(downloaded);
             if (actual != m_Checksum)
             {
                 File.Delete(downloaded);
@@ -69,15 +69,37 @@ public sealed class DownloadHandlerBundle : DownloadHandler
         }
 
         // The cache takes the file only when its hash is right, and deletes it otherwise.
-        if (!m_Cache.Store(m_Name, m_Hash, downloaded, out var error))
+        if (!m_Cache.Store(m_Name, m_Hash, downloaded, out var error, out var archive))
         {
             throw new IOException(error);
         }
 
-        ReadCachedVersion();
+        // The cache read the archive whole to check it; that reading is the one the bundle opens from.
+        m_Read = true;
+        m_ArchivePath = m_Cache.GetCachedPath(m_Name, m_Hash);
+        m_Archive = archive;
+        if (m_ArchivePath is null || archive is null)
+        {
+            ReadCachedVersion();
+        }
     }
 
     internal override ValueTask DiscardAsync() => m_Temporary.DiscardAsync();
+
+    /// <summary>The CRC-32 of a file, read in pieces rather than held whole.</summary>
+    private static async Task<uint> ChecksumOf(string path)
+    {
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        var buffer = new byte[1 << 20];
+        uint crc = 0;
+        int read;
+        while ((read = await file.ReadAsync(buffer)) > 0)
+        {
+            crc = Crc32.Append(crc, buffer.AsSpan(0, read));
+        }
+
+        return crc;
+    }
 
     internal override string? Publish(bool succeeded)
     {
