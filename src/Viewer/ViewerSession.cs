@@ -193,9 +193,19 @@ public sealed class ViewerSession : IDisposable
             Height = m_Settings.WindowHeight,
         });
         var clock = Stopwatch.StartNew();
+
+        // A scene loads in the middle of a frame; once that frame is presented, its first picture is on screen.
+        var loadedThisFrame = new List<string>();
+        Context.Scenes.SceneLoaded += (scene, _) => loadedThisFrame.Add(scene.Name);
         while (!m_StopRequested && !window.ShouldClose && (m_Settings.Frames is null || window.FramesRun < m_Settings.Frames) && !OutOfTime(clock) && m_Script is not { Finished: true })
         {
             window.Step();
+            foreach (var name in loadedThisFrame)
+            {
+                Context.Log.Info($"Scene {name} first drawn in frame {window.FramesRun}");
+            }
+
+            loadedThisFrame.Clear();
             if (bootstrap.IsDone && !bootstrap.Succeeded)
             {
                 Context.Log.Error($"The Viewer cannot start: {bootstrap.Error}");

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Engine.Configuration;
+using Engine.Core;
+using Engine.Desktop.Graphics;
+using Engine.Desktop.Window;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Registry;
+using Engine.Scenes;
+using Engine.Storage;
+using Generics.Events;
+
+namespace CatalogueBench;
+
+/// <summary>
+/// Frame times of the catalogue screen with many projects: the engine built as the Viewer builds it (window,
+/// drawing backend, the app's content folder, device and preference store), started offline on a data
+/// directory whose kept project list is large, so the app's own start-up builds every tile.
+/// </summary>
+internal static class CatalogueFrames
+{
+    private const string ProductionList = "CatalogueCanvas/ProductionScroll/ProductionList";
+    private const string TransitionVisuals = "SceneControl/TransitionCanvas/Visuals";
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
+    public static FrameTimes Measure(string dataDirectory, string apiBaseUrl, string contentFolder, int tiles, int warmUp, int frames, MemoryLogSink log)
+    {
+        var logger = new Logger(log);
+        var settings = new Settings { ApiBaseUrl = apiBaseUrl, DataDirectory = dataDirectory, Reachability = "none" };
+        var device = new Device(
+            new DeviceOptions { ApplicationIdentifier = settings.ApplicationIdentifier, Reachability = settings.ReachabilityOverride, DataDirectory = dataDirectory },
+            logger);
+        var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), logger);
+        var graphics = new RaylibGraphics(logger);
+        var context = new EngineContext(new EngineOptions
+        {
+            Graphics = graphics,
+            Log = logger,
+            Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
+            ContentSources = [new FolderContentSource(contentFolder)],
+            Device = device,
+            Prefs = prefs,
+            Settings = settings,
+        });
+        using var window = WindowHost.Open(context, graphics, new WindowOptions { Width = 1280, Height = 720, Resizable = false, VSync = false });
+        var bootstrap = context.Scenes.LoadSceneAsync("ControlScene", LoadSceneMode.Single);
+        var clock = Stopwatch.StartNew();
+        while (!Ready(context, tiles))
+        {
+            if (clock.Elapsed > StartLimit || (bootstrap.IsDone && !bootstrap.Succeeded))
+            {
+                throw new BenchException($"The catalogue of {tiles} projects was not on screen within {StartLimit.TotalSeconds:F0} s: "
+                    + (bootstrap.Error ?? string.Join(" | ", log.MessagesAt(LogLevel.Error).TakeLast(5))));
+            }
+
+            window.Step();
+        }
+
+        // The start-up caps the frame rate; the measurement runs uncapped.
+        context.TargetFrameRate = 0;
+        var times = new FrameTimes();
+        var frame = new Stopwatch();
+        for (var i = 0; i < warmUp + frames; i++)
+        {
+            frame.Restart();
+            window.Step();
+            if (i >= warmUp)
+            {
+                times.Add(frame.Elapsed.TotalMilliseconds);
+            }
+        }
+
+        return times;
+    }
+
+    /// <summary>The catalogue holds every tile and the push transition has ended.</summary>
+    private static bool Ready(EngineContext context, int tiles) =>
+        context.Scenes.GetSceneByName("Catalogue") is not null
+        && context.Scenes.FindGameObject(ProductionList) is { } list && list.Transform.ChildCount >= tiles
+        && context.Scenes.FindGameObject(TransitionVisuals) is not { ActiveInHierarchy: true };
+}

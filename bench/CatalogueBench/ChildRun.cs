@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace CatalogueBench;
+
+/// <summary>
+/// Runs a .NET program of the bench's output folder as a child process and times, from just before the
+/// process is started, the arrival of the first output line holding a marker.
+/// </summary>
+internal static class ChildRun
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    /// <summary>Milliseconds from start to the marker line; the full output is kept for a failure message.</summary>
+    public static (double? Milliseconds, int ExitCode, string Output) Time(string assembly, IReadOnlyList<string> arguments, string? marker)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        var output = new System.Text.StringBuilder();
+        var gate = new object();
+        double? found = null;
+        var clock = new Stopwatch();
+        void OnLine(object sender, DataReceivedEventArgs e)
+        {
+            var at = clock.Elapsed.TotalMilliseconds;
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (gate)
+            {
+                output.AppendLine(e.Data);
+                if (found is null && marker is not null && e.Data.Contains(marker, StringComparison.Ordinal))
+                {
+                    found = at;
+                }
+            }
+        }
+
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += OnLine;
+        process.ErrorDataReceived += OnLine;
+        clock.Start();
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        // The parameterless wait also drains the redirected streams.
+        process.WaitForExit();
+        lock (gate)
+        {
+            return (found, process.ExitCode, output.ToString());
+        }
+    }
+}
