@@ -10,8 +10,8 @@ internal static class ChildRun
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    /// <summary>Milliseconds from start to the marker line; the full output is kept for a failure message.</summary>
-    public static (double? Milliseconds, int ExitCode, string Output) Time(string assembly, IReadOnlyList<string> arguments, string? marker)
+    /// <summary>Milliseconds from start to the first line holding each marker found; the full output is kept for a failure message.</summary>
+    public static (IReadOnlyDictionary<string, double> Milliseconds, int ExitCode, string Output) Time(string assembly, IReadOnlyList<string> arguments, params string[] markers)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -28,7 +28,7 @@ internal static class ChildRun
 
         var output = new System.Text.StringBuilder();
         var gate = new object();
-        double? found = null;
+        var found = new Dictionary<string, double>();
         var clock = new Stopwatch();
         void OnLine(object sender, DataReceivedEventArgs e)
         {
@@ -41,9 +41,12 @@ internal static class ChildRun
             lock (gate)
             {
                 output.AppendLine(e.Data);
-                if (found is null && marker is not null && e.Data.Contains(marker, StringComparison.Ordinal))
+                foreach (var marker in markers)
                 {
-                    found = at;
+                    if (!found.ContainsKey(marker) && e.Data.Contains(marker, StringComparison.Ordinal))
+                    {
+                        found[marker] = at;
+                    }
                 }
             }
         }

@@ -37,10 +37,16 @@ try
     ViewerStartup.OfflineStart(prepared, root);
     ViewerStartup.BareWindowStart();
     var viewer = new List<double>();
+    var milestones = ViewerStartup.Milestones.ToDictionary(m => m.Line, _ => new List<double>());
     var bare = new List<double>();
     for (var i = 0; i < starts; i++)
     {
-        viewer.Add(ViewerStartup.OfflineStart(prepared, root));
+        var run = ViewerStartup.OfflineStart(prepared, root);
+        viewer.Add(run[ViewerStartup.FirstCatalogueFrameLine]);
+        foreach (var (line, ms) in run)
+        {
+            milestones[line].Add(ms);
+        }
         bare.Add(ViewerStartup.BareWindowStart());
     }
 
@@ -60,6 +66,13 @@ try
     Row("Viewer: first catalogue frame", viewer);
     Row("bare window: first frame", bare);
     Console.WriteLine($"  ratio Viewer/bare (medians)             {viewerMedian / bareMedian,9:F2}   (goal <= 1.50)");
+    Console.WriteLine();
+    Console.WriteLine("Viewer offline start, log line reached        median ms");
+    foreach (var (line, meaning) in ViewerStartup.Milestones)
+    {
+        var at = milestones[line];
+        Console.WriteLine(at.Count == 0 ? $"  {meaning,-38}         -" : string.Create(CultureInfo.InvariantCulture, $"  {meaning,-38} {Statistics.Median(at),9:F1}"));
+    }
     Console.WriteLine();
     Console.WriteLine($"Catalogue of {Projects} projects, uncapped      median ms      p99 ms");
     Console.WriteLine($"  {frames} frames after {WarmUp} of warm-up           {times.Median,9:F3}   {times.P99,9:F3}   (goal p99 <= 16.7)");

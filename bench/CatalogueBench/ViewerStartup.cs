@@ -11,7 +11,7 @@ internal static class ViewerStartup
     {
         var script = Path.Combine(scripts, "prepare.script");
         File.WriteAllText(script, "wait-log \"Done downloading images...\" 20\nquit\n");
-        var (_, exit, output) = ChildRun.Time(Viewer, ["--headless", "--data-dir", dataDirectory, "--script", script], null);
+        var (_, exit, output) = ChildRun.Time(Viewer, ["--headless", "--data-dir", dataDirectory, "--script", script]);
         if (exit != 0 || !output.Contains("Done downloading images...", StringComparison.Ordinal))
         {
             throw new BenchException("The online start that prepares the data directory failed (exit " + exit + "):\n" + Tail(output));
@@ -23,30 +23,43 @@ internal static class ViewerStartup
         }
     }
 
-    /// <summary>Milliseconds from process start to the line the Viewer logs once the frame that first drew the catalogue is presented.</summary>
-    public static double OfflineStart(string dataDirectory, string scripts)
+    /// <summary>
+    /// Milliseconds from process start to each milestone of an offline start that was logged; the last,
+    /// <see cref="FirstCatalogueFrameLine"/>, comes once the frame that first drew the catalogue is presented.
+    /// </summary>
+    public static IReadOnlyDictionary<string, double> OfflineStart(string dataDirectory, string scripts)
     {
         var script = Path.Combine(scripts, "offline.script");
         File.WriteAllText(script, $"wait-log \"{FirstCatalogueFrameLine}\" 20\nwait-frames 2\nquit\n");
-        var (ms, exit, output) = ChildRun.Time(Viewer, ["--network", "none", "--data-dir", dataDirectory, "--script", script], FirstCatalogueFrameLine);
-        if (ms is null || exit != 0)
+        var (ms, exit, output) = ChildRun.Time(Viewer, ["--network", "none", "--data-dir", dataDirectory, "--script", script], [.. Milestones.Select(m => m.Line)]);
+        if (!ms.ContainsKey(FirstCatalogueFrameLine) || exit != 0)
         {
             throw new BenchException("An offline start did not reach the catalogue (exit " + exit + "):\n" + Tail(output));
         }
 
-        return ms.Value;
+        return ms;
     }
+
+    /// <summary>Log lines of an offline start in the order they come, with what has happened by then.</summary>
+    public static readonly IReadOnlyList<(string Line, string Meaning)> Milestones =
+    [
+        ("Demo content server at", "demo site built, server listening"),
+        ("Viewer starting", "engine built (sound device tried)"),
+        ("Bootstrap scene ControlScene loaded", "window open, start-up scene loaded"),
+        ("Loading scene Catalogue", "kept catalogue read, switch asked"),
+        (FirstCatalogueFrameLine, "first catalogue frame presented"),
+    ];
 
     /// <summary>Milliseconds from process start to the first frame of the bench's own bare window.</summary>
     public static double BareWindowStart()
     {
         var (ms, exit, output) = ChildRun.Time("CatalogueBench.dll", [BareWindow.Option], BareWindow.FirstFrameLine);
-        if (ms is null || exit != 0)
+        if (!ms.TryGetValue(BareWindow.FirstFrameLine, out var first) || exit != 0)
         {
             throw new BenchException("The bare window did not draw its frame (exit " + exit + "):\n" + Tail(output));
         }
 
-        return ms.Value;
+        return first;
     }
 
     private static string Tail(string output) => string.Join('\n', output.Split('\n').TakeLast(25));
