@@ -33,7 +33,7 @@ public sealed class EmbeddedDemoServer : IAsyncDisposable
     public static async Task<EmbeddedDemoServer> StartAsync(string dataDirectory, Logger log)
     {
         var site = Path.Combine(dataDirectory, "demo-site");
-        DemoContent.BuildSite(site);
+        BuildUnlessCurrent(site);
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         ContentServerHost host;
         try
@@ -53,6 +53,23 @@ public sealed class EmbeddedDemoServer : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => m_Host.DisposeAsync();
+
+    /// <summary>
+    /// Builds the demo site once per build of the program: the content comes from the program itself, so
+    /// a site stamped with this build's identity is current and later starts skip the work.
+    /// </summary>
+    private static void BuildUnlessCurrent(string site)
+    {
+        var stamp = Path.Combine(site, ".built-by");
+        var build = typeof(DemoContent).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+        if (File.Exists(stamp) && File.ReadAllText(stamp) == build && File.Exists(Path.Combine(site, "server.json")))
+        {
+            return;
+        }
+
+        DemoContent.BuildSite(site);
+        File.WriteAllText(stamp, build);
+    }
 
     private static Task<ContentServerHost> Start(string site, string token, Logger log, string listenUrl) =>
         ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, Log = log, ListenUrl = listenUrl });
