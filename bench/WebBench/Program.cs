@@ -16,49 +16,7 @@ internal static class Program
     private const int PartCount = 16;
     private const int MemoryMiB = 1024;
 
-    private static async Task<int> Main(string[] args)
-    {
-        if (args.Any(a => a is "--help" or "-h"))
-        {
-            Console.WriteLine(Usage);
-            return 0;
-        }
-
-        if (args.FirstOrDefault(a => a != "--quick") is { } unknown)
-        {
-            Console.Error.WriteLine($"Unknown option {unknown}.\n{Usage}");
-            return 2;
-        }
-
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            // Let the run wind down through its finally, so Ctrl+C leaves no gigabytes in the temporary folder.
-            e.Cancel = true;
-            stop.Cancel();
-        };
-
-        var site = new BenchSite("webbench");
-        try
-        {
-            await RunAsync(site, quick: args.Contains("--quick"), stop.Token);
-            return 0;
-        }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
-        {
-            Console.Error.WriteLine("Stopped.");
-            return 130;
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"The benchmark failed: {ex.Message}");
-            return 1;
-        }
-        finally
-        {
-            await site.DisposeAsync();
-        }
-    }
+    private static Task<int> Main(string[] args) => BenchRunner.RunAsync(args, Usage, "webbench", RunAsync);
 
     private static async Task RunAsync(BenchSite site, bool quick, CancellationToken stop)
     {
