@@ -27,9 +27,7 @@ internal static class CatalogueFrames
     {
         var logger = new Logger(log);
         var settings = new Settings { ApiBaseUrl = apiBaseUrl, DataDirectory = dataDirectory, Reachability = "none" };
-        var device = new Device(
-            new DeviceOptions { ApplicationIdentifier = settings.ApplicationIdentifier, Reachability = settings.ReachabilityOverride, DataDirectory = dataDirectory },
-            logger);
+        var device = new Device(Viewer.ViewerSession.DeviceOptionsFor(settings), logger);
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), logger);
         var graphics = new RaylibGraphics(logger);
         var context = new EngineContext(new EngineOptions

@@ -46,6 +46,17 @@ public sealed class ViewerSession : IDisposable
     /// <summary>The app's own content: scenes and assets copied beside the executable.</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>What the settings decide about the device; also for programs that build an engine as the Viewer does.</summary>
+    public static DeviceOptions DeviceOptionsFor(Settings settings) => new()
+    {
+        ApplicationIdentifier = settings.ApplicationIdentifier,
+        Reachability = settings.ReachabilityOverride,
+        DataDirectory = settings.DataDirectory,
+        CacheDirectory = settings.CacheDirectory,
+        IsDevelopmentBuild = settings.DevelopmentBuild,
+        IsEditor = settings.Editor,
+    };
+
     public static ViewerSession Create(Settings settings, params ILogSink[] extraSinks)
     {
         var fileLog = string.IsNullOrEmpty(settings.LogFile) ? null : new FileLogSink(settings.LogFile);
@@ -56,15 +67,7 @@ public sealed class ViewerSession : IDisposable
         }
 
         var device = new Device(
-            new DeviceOptions
-            {
-                ApplicationIdentifier = settings.ApplicationIdentifier,
-                Reachability = settings.ReachabilityOverride,
-                DataDirectory = settings.DataDirectory,
-                CacheDirectory = settings.CacheDirectory,
-                IsDevelopmentBuild = settings.DevelopmentBuild,
-                IsEditor = settings.Editor,
-            },
+            DeviceOptionsFor(settings),
             log,
             settings.Headless ? new RecordingUrlOpener() : null);
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
