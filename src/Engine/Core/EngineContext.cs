@@ -46,6 +46,9 @@ public sealed class EngineContext
         Triggers = new Physics.TriggerSystem();
         Assets.AddLoader<Texture>((_, bytes) => Renderer.Graphics.LoadTexture(bytes));
         Web = new WebRequests(this);
+        Tracking = new Tracking.TrackingSystem(this, options.Tracker);
+        Video = options.Video ?? new Video.UnavailableVideoBackend();
+        ShareSheet = options.ShareSheet ?? new RecordingShareSheet();
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
 
         // NOTE: the default data directory is only a name until something writes there, so engines
@@ -107,6 +110,15 @@ public sealed class EngineContext
     public WebRequests Web { get; }
 
     public Random Random { get; }
+
+    /// <summary>Image tracking for AR scenes: the dataset, the started callbacks, the targets' statuses and poses.</summary>
+    public Tracking.TrackingSystem Tracking { get; }
+
+    /// <summary>Where video players get their frames and sound.</summary>
+    public Video.IVideoBackend Video { get; }
+
+    /// <summary>Hands a file to another app (the device's share sheet).</summary>
+    public IShareSheet ShareSheet { get; }
 
     /// <summary>Downloaded bundles in the device's cache directory, which is only looked up (and created) on first use.</summary>
     public BundleCache Bundles => m_Bundles.Value;

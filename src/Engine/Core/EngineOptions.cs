@@ -37,6 +37,15 @@ public sealed record EngineOptions
     /// <summary>Where screens and events are reported; null reports nothing and its check says unavailable.</summary>
     public IAnalyticsBackend? Analytics { get; init; }
 
+    /// <summary>Makes the image tracker an AR camera starts; null means this host recognises nothing.</summary>
+    public Func<Tracking.ITrackerBackend>? Tracker { get; init; }
+
+    /// <summary>Decodes the video players' sources; null gives one that reports every source as unplayable.</summary>
+    public Video.IVideoBackend? Video { get; init; }
+
+    /// <summary>Hands files to other apps; null remembers what it was given and shares nothing.</summary>
+    public IShareSheet? ShareSheet { get; init; }
+
     /// <summary>Fixes the random sequence, for repeatable tests.</summary>
     public int? RandomSeed { get; init; }
 }

@@ -6,7 +6,7 @@ namespace Engine.Core;
 /// <summary>
 /// Runs one frame in a fixed order:
 /// advance time → input → completions of asynchronous operations → Start of behaviours new this frame
-/// → trigger contacts → Update → routines waiting for a frame, seconds or an operation → LateUpdate → render
+/// → tracking results → trigger contacts → Update → routines waiting for a frame, seconds or an operation → LateUpdate → render
 /// → routines waiting for the end of the frame → deferred destruction.
 /// </summary>
 public sealed class FrameLoop
@@ -52,6 +52,7 @@ public sealed class FrameLoop
         m_Context.Completions.Drain(ex => m_Context.Log.Error($"A completion threw {ex.GetType().Name}: {ex.Message}"));
         m_Context.Scenes.ProcessPendingOperations();
         RunStarts();
+        Phase("tracking", m_Context.Tracking.Step);
         Phase("triggers", m_Context.Triggers.Step);
         ForEachLive("Update", b => b.RunUpdate());
         Routines.ResumeWaiting();

@@ -22,6 +22,9 @@ public sealed class Camera : Behaviour
     /// <summary>Renders into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture;
 
+    /// <summary>A picture drawn behind everything, covering the surface (the AR camera's feed); not saved with scenes.</summary>
+    public Texture? BackgroundTexture { get; set; }
+
     public CameraView View
     {
         get

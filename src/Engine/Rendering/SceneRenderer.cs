@@ -166,6 +166,17 @@ public sealed class SceneRenderer
         m_Captures.Clear();
     }
 
+    /// <summary>Fills the surface with a picture, keeping its shape: what sticks out on two sides is cut off.</summary>
+    private void DrawCovering(Texture picture)
+    {
+        var (width, height) = Graphics.SurfaceSize;
+        var surfaceAspect = width / (float)Math.Max(1, height);
+        var uv = surfaceAspect > picture.Aspect
+            ? new ScreenQuad(0f, (1f - picture.Aspect / surfaceAspect) / 2f, 1f, picture.Aspect / surfaceAspect)
+            : new ScreenQuad((1f - surfaceAspect / picture.Aspect) / 2f, 0f, surfaceAspect / picture.Aspect, 1f);
+        Graphics.DrawTexture(picture, new ScreenQuad(0f, 0f, width, height), uv, Color.White);
+    }
+
     /// <summary>Renders one camera into its target (or the screen) now.</summary>
     public void RenderCamera(Camera camera)
     {
@@ -176,6 +187,11 @@ public sealed class SceneRenderer
         Graphics.BeginTarget(camera.TargetTexture, camera.ClearColor);
         try
         {
+            if (camera.BackgroundTexture is { IsDestroyed: false } background)
+            {
+                DrawCovering(background);
+            }
+
             Graphics.Begin3D(camera.View);
             foreach (var shape in m_Shapes.ToArray())
             {

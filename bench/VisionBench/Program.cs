@@ -1,0 +1,1 @@
+Console.WriteLine("The recogniser benchmark is not written yet.");

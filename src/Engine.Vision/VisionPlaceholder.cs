@@ -1,0 +1,5 @@
+namespace Engine.Vision;
+
+internal static class VisionPlaceholder
+{
+}

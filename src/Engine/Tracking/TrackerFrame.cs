@@ -1,0 +1,7 @@
+namespace Engine.Tracking;
+
+/// <summary>
+/// One processed camera frame: the picture (RGBA rows top first, or null when the backend shows none),
+/// the camera's vertical field of view in degrees, and the targets it holds. Targets not listed have no pose.
+/// </summary>
+public sealed record TrackerFrame(int Width, int Height, byte[]? Rgba, float VerticalFieldOfView, IReadOnlyList<TargetObservation> Targets);

@@ -1,0 +1,21 @@
+using Engine.Objects;
+using Engine.Registry;
+using Engine.Rendering;
+
+namespace Engine.Tracking;
+
+/// <summary>
+/// Keeps a target's own stand-in picture (the page image an author sees while building the scene) out
+/// of the drawn content: the page itself is already in the camera picture.
+/// </summary>
+[ContentType]
+public sealed class TurnOffBehaviour : Behaviour
+{
+    protected override void Awake()
+    {
+        foreach (var shape in GameObject.GetComponents<ShapeRenderer>())
+        {
+            shape.Enabled = false;
+        }
+    }
+}
