@@ -42,6 +42,9 @@ public partial class ProjectManager
         if (start)
         {
             lastStartedProject = p;
+
+            // An AR scene's camera loads the dataset of the project that opened it.
+            Context.Tracking.DatasetLocation = string.IsNullOrEmpty(p.database) ? null : p.getDatasetLocation();
             if (OnPush is null)
             {
                 Log.Error($"ProjectManager on \"{Name}\" has no OnPush event, so the scene {p.scene_name} is not pushed.");

@@ -116,6 +116,21 @@ public sealed class ProjectLoadingTests : ProjectTestBase
         Assert.Equal(1, world.Manager.BundleReferenceCounts[Spring]);
     }
 
+    [Fact]
+    public void a_started_project_points_the_tracker_at_its_dataset_and_one_without_a_dataset_clears_it()
+    {
+        var world = Downloaded(StartApp(), Spring, Winter);
+        var spring = world.Project(Spring);
+        spring.database = "datasets/spring-pages.zip";
+        Finish(world, world.Open(spring).Routine);
+        Assert.Equal(spring.getDatasetLocation(), world.Context.Tracking.DatasetLocation);
+
+        var winter = world.Project(Winter);
+        winter.database = string.Empty;
+        Finish(world, world.Open(winter).Routine);
+        Assert.Null(world.Context.Tracking.DatasetLocation);
+    }
+
     public static TheoryData<string, string> BrokenBundles => new()
     {
         { "fetch failed on the server", "is not in the bundle cache; download the project first." },
