@@ -58,6 +58,12 @@ public sealed class Settings
     [Setting("window-height", "Window height in pixels.", ValueName = "PIXELS", Minimum = 1)]
     public int WindowHeight { get; set; } = 720;
 
+    [Setting("camera", "Camera for AR pages: auto (a webcam when there is one, else the virtual camera), virtual, webcam, a video file or a folder of pictures.", ValueName = "SOURCE")]
+    public string Camera { get; set; } = "auto";
+
+    [Setting("share-command", "Program that receives a shared picture's path (default: the desktop's handler for the file).", ValueName = "PROGRAM")]
+    public string? ShareCommand { get; set; }
+
     /// <summary>--help was given: show <see cref="SettingsLoader.Usage"/> and exit. The other settings are the defaults then.</summary>
     public bool HelpRequested { get; set; }
 
