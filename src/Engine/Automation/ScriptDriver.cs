@@ -4,7 +4,9 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Objects;
+using Engine.Rendering;
 using Engine.Serialization;
+using Engine.UI;
 
 namespace Engine.Automation;
 
@@ -103,6 +105,34 @@ public sealed class ScriptDriver : ILogSink
         }
     }
 
+    /// <summary>The screen point of an element's centre on a world-space canvas, as its scene's camera sees it.</summary>
+    private System.Numerics.Vector2? WorldCanvasPointOf(GameObject target)
+    {
+        var canvas = target.GetComponentInParent<Canvas>(includeInactive: true);
+        while (canvas?.Transform.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true) is { } outer)
+        {
+            canvas = outer;
+        }
+
+        if (canvas is null || canvas.RenderMode != CanvasRenderMode.WorldSpace || target.RectTransform is not { } rect)
+        {
+            return null;
+        }
+
+        var camera = canvas.WorldCamera
+            ?? m_Context.Scenes.FindObjectsOfType<Camera>().FirstOrDefault(c => c.GameObject.Scene == canvas.GameObject.Scene && c.TargetTexture is null)
+            ?? m_Context.Renderer.MainCamera;
+        if (camera is null)
+        {
+            return null;
+        }
+
+        var corners = rect.GetWorldCorners();
+        var centre = (corners[0] + corners[1] + corners[2] + corners[3]) / 4f;
+        var (width, height) = m_Context.Renderer.Graphics.SurfaceSize;
+        return camera.WorldToScreenPoint(centre, width, height);
+    }
+
     private (bool Done, string? Error) Run(ScriptStep step)
     {
         var input = m_Context.Input;
@@ -118,12 +148,12 @@ public sealed class ScriptDriver : ILogSink
                         return (true, target is null ? $"no object at \"{args[0]}\"" : $"\"{args[0]}\" is not active");
                     }
 
-                    if (m_Context.Renderer.ScreenRectOf(target) is not { } rect)
+                    if ((m_Context.Renderer.ScreenRectOf(target)?.Center ?? WorldCanvasPointOf(target)) is not { } point)
                     {
                         return (true, $"\"{args[0]}\" is not on a canvas that was drawn");
                     }
 
-                    input.MoveMouse(rect.Center);
+                    input.MoveMouse(point);
                     input.SetMouseButton(MouseButton.Left, true);
                     m_Phase = 1;
                     return (false, null);

@@ -52,6 +52,27 @@ public sealed class Camera : Behaviour
         return (Transform.Position, Vector3.Normalize(forward + right * x + up * y));
     }
 
+    /// <summary>Where a world point appears on a surface of this size (pixels, y down); null when it is behind the camera.</summary>
+    public Vector2? WorldToScreenPoint(Vector3 world, int width, int height)
+    {
+        var rotation = Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var right = Vector3.Cross(up, forward);
+        var offset = world - Transform.Position;
+        var depth = Vector3.Dot(offset, forward);
+        if (depth <= 1e-6f)
+        {
+            return null;
+        }
+
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = width / (float)Math.Max(1, height);
+        var x = Vector3.Dot(offset, right) / depth / (tan * aspect);
+        var y = Vector3.Dot(offset, up) / depth / tan;
+        return new Vector2((x + 1f) / 2f * width, (1f - y) / 2f * height);
+    }
+
     /// <summary>Renders one frame now, outside the frame loop's own rendering (transitions snapshot a scene this way).</summary>
     public void Render() => Context.Renderer.RenderCamera(this);
 

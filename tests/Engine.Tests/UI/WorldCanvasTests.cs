@@ -51,4 +51,45 @@ public class WorldCanvasTests
 
         Assert.Equal(expected is null ? [] : [expected], engine.Journal);
     }
+
+    [Theory]
+    [InlineData("Panel/Left", "Left.Ping")]
+    [InlineData("Panel/Right", "Right.Ping")]
+    public void a_script_clicks_a_button_on_a_world_space_panel_where_the_camera_shows_it(string path, string expected)
+    {
+        using var engine = TestEngine.WithContent(("scenes/World.scene.json", Scene));
+        engine.Context.Screen.SetSize(800, 600);
+        engine.LoadOk("World");
+        engine.Host.Step();
+        engine.ClearJournal();
+
+        var driver = new Engine.Automation.ScriptDriver(engine.Context, Engine.Automation.ScriptParser.Parse($"click {path}\nquit"));
+        driver.Attach();
+        engine.Host.RunUntil(() => driver.Finished, 20);
+
+        Assert.True(driver.Failure is null, driver.Failure);
+        Assert.Equal([expected], engine.Journal);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -10f)]
+    [InlineData(30f, 10f, 45f)]
+    public void a_world_point_projects_back_onto_the_screen_point_whose_ray_it_lies_on(float yaw, float pitch, float z)
+    {
+        using var engine = TestEngine.WithContent(("scenes/World.scene.json", Scene));
+        engine.LoadOk("World");
+        var camera = engine.Context.Scenes.FindObjectOfType<Engine.Rendering.Camera>()!;
+        camera.Transform.LocalPosition = new Vector3(1f, 2f, z);
+        camera.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
+
+        foreach (var point in new[] { new Vector2(400, 300), new Vector2(12, 590), new Vector2(790, 7) })
+        {
+            var (origin, direction) = camera.ScreenPointToRay(point, 800, 600);
+            var projected = camera.WorldToScreenPoint(origin + direction * 7f, 800, 600);
+            Assert.NotNull(projected);
+            Assert.True(Vector2.Distance(point, projected!.Value) < 0.01f, $"{point} came back as {projected}");
+        }
+
+        Assert.Null(camera.WorldToScreenPoint(camera.Transform.Position - Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation), 800, 600));
+    }
 }
