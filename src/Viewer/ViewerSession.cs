@@ -69,7 +69,7 @@ public sealed class ViewerSession : IDisposable
         var device = new Device(
             DeviceOptionsFor(settings),
             log,
-            settings.Headless ? new RecordingUrlOpener() : null);
+            settings.Headless ? new RecordingUrlOpener() : new DesktopUrlOpener(log, string.IsNullOrEmpty(settings.OpenCommand) ? "xdg-open" : settings.OpenCommand));
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
 
         // Without a server of its own the Viewer serves the demo content itself, so it works out of the box.

@@ -61,6 +61,9 @@ public sealed class Settings
     [Setting("camera", "Camera for AR pages: auto (a webcam when there is one, else the virtual camera), virtual, webcam, a video file or a folder of pictures.", ValueName = "SOURCE")]
     public string Camera { get; set; } = "auto";
 
+    [Setting("open-command", "Program that opens web addresses (default: xdg-open, the desktop's handler).", ValueName = "PROGRAM")]
+    public string? OpenCommand { get; set; }
+
     [Setting("share-command", "Program that receives a shared picture's path (default: the desktop's handler for the file).", ValueName = "PROGRAM")]
     public string? ShareCommand { get; set; }
 
