@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Threading.Channels;
 using Engine.Video;
@@ -28,9 +29,11 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private readonly List<Process> m_Processes = [];
     private readonly List<string> m_ErrorLines = [];
     private readonly Stopwatch m_Clock = new();
+    private readonly ConcurrentQueue<byte[]> m_Spare = new();
     private readonly IPcmOutput? m_Output;
     private readonly AudioPump? m_Audio;
     private volatile TaskCompletionSource m_Running = Resumed();
+    private VideoFrame? m_Shown;
     private string? m_Error;
     private double m_FrameRate;
     private double m_ClockShift;
@@ -132,11 +135,19 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
 
             m_Pictures.Reader.TryRead(out _);
+            Recycle(newest);
             newest = next.Picture;
             if (now - due > LateLimitSeconds)
             {
                 m_ClockShift -= now - due;
             }
+        }
+
+        if (newest is not null)
+        {
+            // The caller has copied the previous picture by now (see IVideoStream.TakeFrame).
+            Recycle(m_Shown);
+            m_Shown = newest;
         }
 
         return newest;
@@ -193,7 +204,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         var count = 0;
         try
         {
-            var reader = new PamReader(video.StandardOutput.BaseStream);
+            var reader = new PamReader(video.StandardOutput.BaseStream, Rent);
             while (true)
             {
                 await m_Running.Task.WaitAsync(m_Stop.Token);
@@ -256,6 +267,28 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         var rate = await FrameRateProbe.RunAsync(m_Settings.ProbePath, m_Url, m_Settings.ReadTimeout, Track, m_Stop.Token);
         Volatile.Write(ref m_FrameRate, rate);
+    }
+
+    /// <summary>A picture buffer of that length: a recycled one when there is one, so large pictures do not churn the heap.</summary>
+    private byte[] Rent(int length)
+    {
+        while (m_Spare.TryDequeue(out var spare))
+        {
+            if (spare.Length == length)
+            {
+                return spare;
+            }
+        }
+
+        return new byte[length];
+    }
+
+    private void Recycle(VideoFrame? picture)
+    {
+        if (picture is not null && m_Spare.Count < PicturesAhead + 2)
+        {
+            m_Spare.Enqueue(picture.Rgba);
+        }
     }
 
     private void OnErrorLine(string line)

@@ -8,7 +8,7 @@ namespace Engine.Desktop.Video;
 /// Reads the RGBA PAM pictures ffmpeg writes one after another: a text header ("P7", WIDTH, HEIGHT,
 /// DEPTH 4, MAXVAL 255, TUPLTYPE, ENDHDR), then width × height × 4 bytes, top row first.
 /// </summary>
-internal sealed class PamReader(Stream input)
+internal sealed class PamReader(Stream input, Func<int, byte[]> buffers)
 {
     private const int LongestHeaderLine = 128;
 
@@ -17,7 +17,7 @@ internal sealed class PamReader(Stream input)
     private int m_Start;
     private int m_End;
 
-    /// <summary>The next picture; null when the input ends between pictures.</summary>
+    /// <summary>The next picture, in a buffer from the given source; null when the input ends between pictures.</summary>
     /// <exception cref="EndOfStreamException">The input ends inside a picture.</exception>
     /// <exception cref="InvalidDataException">The input is not an RGBA PAM picture.</exception>
     public async ValueTask<VideoFrame?> ReadAsync(CancellationToken cancellation)
@@ -67,7 +67,7 @@ internal sealed class PamReader(Stream input)
             throw new InvalidDataException($"a picture of {width} × {height} with {depth} channels up to {maxValue} is not an RGBA picture");
         }
 
-        var pixels = new byte[width * height * 4];
+        var pixels = buffers(width * height * 4);
         await FillAsync(pixels, cancellation);
         return new VideoFrame(width, height, pixels);
     }
