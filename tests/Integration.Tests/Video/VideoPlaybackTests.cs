@@ -70,10 +70,12 @@ public class VideoPlaybackTests
         Assert.InRange(pictures, 2, VideoClips.Pictures);
     }
 
-    [Fact]
-    public async Task every_picture_of_the_clip_is_shown_when_the_engine_keeps_up()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("ffprobe-not-installed-here")]
+    public async Task every_picture_of_the_clip_is_shown_when_the_engine_keeps_up_with_or_without_ffprobe(string? ffprobe)
     {
-        await using var session = await VideoSession.StartAsync();
+        await using var session = await VideoSession.StartAsync(new FfmpegVideoOptions { Audio = false, FfprobePath = ffprobe });
         using var stream = session.Backend.Open(session.Server.Storage(VideoSession.ClipPath), new VideoStreamOptions(false, false));
         var pictures = 0;
 
