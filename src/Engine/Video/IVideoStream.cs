@@ -6,7 +6,10 @@ namespace Engine.Video;
 /// </summary>
 public interface IVideoStream : IDisposable
 {
-    /// <summary>The newest picture that is due by now and not yet taken; null when there is none.</summary>
+    /// <summary>
+    /// The newest picture that is due by now and not yet taken; null when there is none. Its bytes may be
+    /// reused for a later picture once this is called again, so copy them out (into a texture) before.
+    /// </summary>
     VideoFrame? TakeFrame();
 
     /// <summary>Why the source cannot be played (not found, not a video, no connection); null while all is well.</summary>

@@ -1,33 +1,28 @@
 using System.Numerics;
-using Engine.Rendering;
 
 namespace Engine.Video;
 
-/// <summary>The part of a video picture that a target of some shape shows for an aspect-ratio mode.</summary>
+/// <summary>The size a video target takes for an aspect-ratio mode.</summary>
 public static class VideoFit
 {
     /// <summary>
-    /// The texture rectangle (0 to 1) to draw. A fitted side is shown whole; the other side is cut to the
-    /// target's shape where the picture is longer, and shown whole (slightly stretched) where it is shorter.
+    /// The target's new width and height, given the size it was laid out with and the picture's width over
+    /// height. A size or aspect that is not positive leaves the target as it is.
     /// </summary>
-    public static ScreenQuad UvFor(VideoAspectRatio mode, float videoAspect, Vector2? targetSize)
+    public static Vector2 SizeFor(VideoAspectRatio mode, float videoAspect, Vector2 targetSize)
     {
-        if (targetSize is not { X: > 0f, Y: > 0f } size || videoAspect <= 0f)
+        if (targetSize.X <= 0f || targetSize.Y <= 0f || !(videoAspect > 0f) || float.IsInfinity(videoAspect))
         {
-            return new ScreenQuad(0f, 0f, 1f, 1f);
+            return targetSize;
         }
 
-        var targetAspect = size.X / size.Y;
-        switch (mode)
+        return mode switch
         {
-            case VideoAspectRatio.FitHorizontally when targetAspect > videoAspect:
-                var rows = videoAspect / targetAspect;
-                return new ScreenQuad(0f, (1f - rows) / 2f, 1f, rows);
-            case VideoAspectRatio.FitVertically when targetAspect < videoAspect:
-                var columns = targetAspect / videoAspect;
-                return new ScreenQuad((1f - columns) / 2f, 0f, columns, 1f);
-            default:
-                return new ScreenQuad(0f, 0f, 1f, 1f);
-        }
+            VideoAspectRatio.FitHorizontally => new Vector2(targetSize.X, targetSize.X / videoAspect),
+            VideoAspectRatio.FitVertically => new Vector2(targetSize.Y * videoAspect, targetSize.Y),
+            VideoAspectRatio.FitInside when targetSize.X / targetSize.Y > videoAspect => new Vector2(targetSize.Y * videoAspect, targetSize.Y),
+            VideoAspectRatio.FitInside => new Vector2(targetSize.X, targetSize.X / videoAspect),
+            _ => targetSize,
+        };
     }
 }

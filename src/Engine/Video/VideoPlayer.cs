@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Objects;
 using Engine.Registry;
 using Engine.Rendering;
@@ -7,10 +8,18 @@ namespace Engine.Video;
 
 /// <summary>
 /// Plays a video source into the texture of a raw image or a shape: the target fields, else one on the
-/// same object. <see cref="Started"/> is raised when the first picture after <see cref="Play"/> is shown,
-/// <see cref="ErrorReceived"/> with the error text when the source cannot be played. Disabling the
-/// player stops it.
+/// same object. <see cref="Started"/> is raised when the first picture of a playback is shown (a loop
+/// pass is the same playback), <see cref="ErrorReceived"/> with the error text when the source cannot
+/// be played, after which the player is stopped. Disabling the player stops it; with
+/// <see cref="PlayOnAwake"/> it starts again each time it is enabled.
 /// </summary>
+/// <remarks>
+/// The target is sized by <see cref="AspectRatio"/> each time a picture is shown: with
+/// <see cref="VideoAspectRatio.FitHorizontally"/> a raw image keeps its rectangle's width and its height
+/// becomes width over the picture's aspect (a quad keeps its x scale and its y scale follows; a plane its
+/// z scale), so the whole picture shows undistorted, never cut and without bars. A layout group that
+/// sizes the image overrides that height.
+/// </remarks>
 [ContentType]
 public sealed class VideoPlayer : Behaviour
 {
@@ -19,9 +28,12 @@ public sealed class VideoPlayer : Behaviour
     private IVideoStream? m_Stream;
     private bool m_StartedRaised;
     private bool m_PlayRequested;
+    private FitMemo? m_RawImageFit;
+    private FitMemo? m_ShapeFit;
 
     public bool PlayOnAwake;
 
+    /// <summary>At the end of the source the player opens it again and goes on playing.</summary>
     public bool IsLooping;
 
     public VideoAspectRatio AspectRatio = VideoAspectRatio.FitInside;
@@ -40,7 +52,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Raised on the main thread with the error text when the source cannot be played.</summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
 
-    /// <summary>The source; changing it while playing switches to the new source and goes on playing.</summary>
+    /// <summary>
+    /// The source. Changing it while playing switches to the new source and goes on playing (a new
+    /// playback, so <see cref="Started"/> is raised again); changing it while paused stops the player.
+    /// </summary>
+    [Serialized]
     public string Url
     {
         get => m_Url;
@@ -56,7 +72,7 @@ public sealed class VideoPlayer : Behaviour
             if (m_Stream is not null)
             {
                 var wasPlaying = IsPlaying;
-                CloseStream();
+                Stop();
                 if (wasPlaying)
                 {
                     Play();
@@ -65,15 +81,13 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    /// <summary>True from <see cref="Play"/> until a pause, a stop, an error or the end of a source that does not loop.</summary>
     public bool IsPlaying { get; private set; }
 
     public bool IsPaused => m_Stream is not null && !IsPlaying;
 
     /// <summary>The texture the pictures go into; null before the first picture.</summary>
     public Texture? Texture { get; private set; }
-
-    /// <summary>Width over height of the source, once its first picture is known.</summary>
-    public float? SourceAspect => Texture?.Aspect;
 
     public void Play()
     {
@@ -83,6 +97,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
+        m_PlayRequested = false;
         if (m_Stream is not null)
         {
             m_Stream.SetPaused(false);
@@ -91,28 +106,24 @@ public sealed class VideoPlayer : Behaviour
         }
 
         m_StartedRaised = false;
-        IsPlaying = true;
-        if (m_Url.Length == 0)
-        {
-            Fail("The video player has no URL to play.");
-            return;
-        }
-
-        m_Stream = Context.Video.Open(m_Url, new VideoStreamOptions(AudioOutputMode == VideoAudioOutputMode.Direct, GetDirectAudioMute(0)));
+        Open();
     }
 
     public void Pause()
     {
+        m_PlayRequested = false;
         m_Stream?.SetPaused(true);
         IsPlaying = false;
     }
 
     public void Stop()
     {
+        m_PlayRequested = false;
         CloseStream();
         IsPlaying = false;
     }
 
+    /// <summary>Mutes or unmutes a sound track; only track 0 is played.</summary>
     public void SetDirectAudioMute(ushort trackIndex, bool mute)
     {
         var changed = mute ? m_MutedTracks.Add(trackIndex) : m_MutedTracks.Remove(trackIndex);
@@ -124,20 +135,16 @@ public sealed class VideoPlayer : Behaviour
 
     public bool GetDirectAudioMute(ushort trackIndex) => m_MutedTracks.Contains(trackIndex);
 
-    protected override void Awake()
+    protected override void OnEnable()
     {
-        if (PlayOnAwake && Enabled && GameObject.ActiveInHierarchy)
-        {
-            // The object's activation is still being walked; start on the first frame instead.
-            m_PlayRequested = true;
-        }
+        // NOTE: the object's activation may still be walking; opening waits for this player's next update.
+        m_PlayRequested = PlayOnAwake;
     }
 
     protected override void Update()
     {
         if (m_PlayRequested)
         {
-            m_PlayRequested = false;
             Play();
         }
 
@@ -167,7 +174,7 @@ public sealed class VideoPlayer : Behaviour
             IsPlaying = false;
             if (IsLooping)
             {
-                Play();
+                Open();
             }
         }
     }
@@ -185,6 +192,19 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    private void Open()
+    {
+        IsPlaying = true;
+        if (m_Url.Length == 0)
+        {
+            Fail("The video player has no URL to play.");
+            return;
+        }
+
+        var withSound = AudioOutputMode == VideoAudioOutputMode.Direct;
+        m_Stream = Context.Video.Open(m_Url, new VideoStreamOptions(withSound, GetDirectAudioMute(0)));
+    }
+
     private void Show(VideoFrame frame)
     {
         var graphics = Context.Renderer.Graphics;
@@ -197,6 +217,7 @@ public sealed class VideoPlayer : Behaviour
             }
 
             Texture = graphics.CreateTexture(frame.Width, frame.Height);
+            Texture.Name = $"{GameObject.Name} video";
         }
 
         graphics.UpdateTexture(Texture, frame.Rgba);
@@ -205,19 +226,77 @@ public sealed class VideoPlayer : Behaviour
         if (rawImage is not null)
         {
             rawImage.Texture = Texture;
-            rawImage.UvRect = VideoFit.UvFor(AspectRatio, Texture.Aspect, rawImage.GameObject.RectTransform?.Rect.Size);
+            FitRawImage(rawImage, Texture.Aspect);
         }
 
         if (shape is not null)
         {
             shape.Texture = Texture;
+            FitShape(shape, Texture.Aspect);
         }
+    }
+
+    private void FitRawImage(RawImage image, float aspect)
+    {
+        if (image.GameObject.RectTransform is not { } rect)
+        {
+            return;
+        }
+
+        var current = rect.Rect.Size;
+        var fitted = Fit(ref m_RawImageFit, current, aspect);
+        if (fitted != current)
+        {
+            // The size delta moves the rectangle whatever its anchors, so stretched images fit too.
+            rect.SizeDelta += fitted - current;
+        }
+    }
+
+    private void FitShape(ShapeRenderer shape, float aspect)
+    {
+        if (shape.Shape == ShapeKind.Cube)
+        {
+            return;
+        }
+
+        var scale = shape.Transform.LocalScale;
+        var plane = shape.Shape == ShapeKind.Plane;
+        var current = new Vector2(scale.X, plane ? scale.Z : scale.Y);
+        var fitted = Fit(ref m_ShapeFit, current, aspect);
+        if (fitted != current)
+        {
+            shape.Transform.LocalScale = plane ? new Vector3(fitted.X, scale.Y, fitted.Y) : new Vector3(fitted.X, fitted.Y, scale.Z);
+        }
+    }
+
+    /// <summary>
+    /// The size for a target now. A size this player did not set (the first picture, or a change made by
+    /// someone else) is the box to fit into; the box is kept, so a later picture of another shape fits the
+    /// box the target was given rather than the size of the previous fit.
+    /// </summary>
+    private Vector2 Fit(ref FitMemo? memo, Vector2 current, float aspect)
+    {
+        var box = current;
+        if (memo is { } last && Vector2.DistanceSquared(last.Result, current) < 1e-6f)
+        {
+            if (last.Aspect == aspect && last.Mode == AspectRatio)
+            {
+                return current;
+            }
+
+            box = last.Box;
+        }
+
+        var size = VideoFit.SizeFor(AspectRatio, aspect, box);
+        memo = new FitMemo(box, aspect, AspectRatio, size);
+        return size;
     }
 
     private void Fail(string message)
     {
         CloseStream();
         IsPlaying = false;
+        Log.Warning($"The video player on {GameObject.Name}: {message}");
         ErrorReceived?.Invoke(this, message);
     }
 
@@ -226,4 +305,7 @@ public sealed class VideoPlayer : Behaviour
         m_Stream?.Dispose();
         m_Stream = null;
     }
+
+    /// <summary>The box a target was given and the size this player made it for a picture's aspect.</summary>
+    private readonly record struct FitMemo(Vector2 Box, float Aspect, VideoAspectRatio Mode, Vector2 Result);
 }

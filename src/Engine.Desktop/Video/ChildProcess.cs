@@ -1,0 +1,77 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Engine.Desktop.Video;
+
+/// <summary>Starting and ending the decoding programs: argument lists, no shell, no standard input.</summary>
+internal static class ChildProcess
+{
+    /// <summary>The running program, or null when it could not be started (not installed, not executable).</summary>
+    public static Process? TryStart(string program, IReadOnlyList<string> arguments)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        try
+        {
+            var process = Process.Start(info);
+            process?.StandardInput.Close();
+            return process;
+        }
+        catch (Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Ends the program if it still runs; its pipes then close, so readers on them finish.</summary>
+    public static void Kill(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended between the check and the kill, or never started.
+        }
+        catch (Win32Exception)
+        {
+            // It is already being reaped.
+        }
+    }
+
+    /// <summary>Reads every line of the error output, so the program never blocks on a full pipe.</summary>
+    public static async Task DrainAsync(StreamReader errors, Action<string> line, CancellationToken cancellation)
+    {
+        try
+        {
+            while (await errors.ReadLineAsync(cancellation) is { } text)
+            {
+                line(text);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+}

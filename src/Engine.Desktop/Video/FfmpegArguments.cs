@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Engine.Desktop.Video;
+
+/// <summary>The argument lists of the decoding processes; each is passed as a list, never through a shell.</summary>
+internal static class FfmpegArguments
+{
+    /// <summary>The picture track as RGBA PAM frames, which carry their own size, on standard output.</summary>
+    public static IReadOnlyList<string> Pictures(string url, TimeSpan readTimeout) =>
+    [
+        "-hide_banner", "-nostdin", "-loglevel", "error", "-rw_timeout", Microseconds(readTimeout),
+        "-i", url,
+        "-map", "0:v:0", "-an", "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", "pipe:1",
+    ];
+
+    /// <summary>The first sound track as 48 kHz stereo 16-bit PCM; a source without one gives nothing.</summary>
+    public static IReadOnlyList<string> Sound(string url, TimeSpan readTimeout) =>
+    [
+        "-hide_banner", "-nostdin", "-loglevel", "error", "-rw_timeout", Microseconds(readTimeout),
+        "-i", url,
+        "-map", "0:a:0?", "-vn", "-f", "s16le", "-ac", "2", "-ar", PcmFormat.SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1",
+    ];
+
+    /// <summary>The picture track's frame rate as JSON.</summary>
+    public static IReadOnlyList<string> FrameRate(string url, TimeSpan readTimeout) =>
+    [
+        "-v", "error", "-rw_timeout", Microseconds(readTimeout),
+        "-select_streams", "v:0", "-show_entries", "stream=avg_frame_rate,r_frame_rate", "-of", "json",
+        url,
+    ];
+
+    private static string Microseconds(TimeSpan span) =>
+        Math.Max(1L, (long)span.TotalMicroseconds).ToString(CultureInfo.InvariantCulture);
+}

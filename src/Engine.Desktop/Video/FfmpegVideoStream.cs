@@ -1,0 +1,376 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Threading.Channels;
+using Engine.Video;
+
+namespace Engine.Desktop.Video;
+
+/// <summary>
+/// One source decoded by ffmpeg: pictures from one process, sound (when there is an output for it) from
+/// a second, the frame rate from ffprobe. Picture n is due n / rate seconds after the first picture was
+/// shown, on a clock that stops while paused; a paused stream reads nothing, so the pipes hold the
+/// decoders back. The first failure is kept as <see cref="Error"/> and ends the processes.
+/// </summary>
+internal sealed class FfmpegVideoStream : IVideoStream
+{
+    /// <summary>A picture later than this is shown and the clock is set back to it, so a stall does not end in a rush.</summary>
+    private const double LateLimitSeconds = 0.25;
+
+    /// <summary>Pictures decoded ahead of the clock; the decoder waits when they are all there.</summary>
+    private const int PicturesAhead = 2;
+
+    private readonly string m_Url;
+    private readonly FfmpegVideoOptions m_Settings;
+    private readonly Action<FfmpegVideoStream> m_Closed;
+    private readonly Channel<(int Index, VideoFrame Picture)> m_Pictures =
+        Channel.CreateBounded<(int, VideoFrame)>(new BoundedChannelOptions(PicturesAhead) { SingleReader = true, SingleWriter = true });
+    private readonly CancellationTokenSource m_Stop = new();
+    private readonly CancellationTokenSource m_Stall = new();
+    private readonly List<Process> m_Processes = [];
+    private readonly List<string> m_ErrorLines = [];
+    private readonly Stopwatch m_Clock = new();
+    private readonly ConcurrentQueue<byte[]> m_Spare = new();
+    private readonly IPcmOutput? m_Output;
+    private readonly AudioPump? m_Audio;
+    private volatile TaskCompletionSource m_Running = Resumed();
+    private VideoFrame? m_Shown;
+    private string? m_Error;
+    private double m_FrameRate;
+    private double m_ClockShift;
+    private bool m_ClockStarted;
+    private bool m_Paused;
+    private bool m_Disposed;
+
+    public FfmpegVideoStream(string url, VideoStreamOptions options, FfmpegVideoOptions settings, IPcmOutput? output, Action<FfmpegVideoStream> closed)
+    {
+        m_Url = url;
+        m_Settings = settings;
+        m_Closed = closed;
+        var video = ChildProcess.TryStart(settings.FfmpegPath, FfmpegArguments.Pictures(url, settings.ReadTimeout));
+        if (video is null)
+        {
+            output?.Dispose();
+            m_Error = FfmpegErrorText.MissingProgram(settings.FfmpegPath);
+            Finished = Task.CompletedTask;
+            return;
+        }
+
+        m_Processes.Add(video);
+        var work = new List<Task>
+        {
+            Task.Run(() => ReadPicturesAsync(video)),
+            Task.Run(ProbeFrameRateAsync),
+        };
+
+        if (output is not null && options.Audio
+            && ChildProcess.TryStart(settings.FfmpegPath, FfmpegArguments.Sound(url, settings.ReadTimeout)) is { } sound)
+        {
+            Track(sound);
+            m_Output = output;
+            m_Audio = new AudioPump(sound, output, options.Muted);
+            work.Add(Task.Run(() => m_Audio.RunAsync(m_Stop.Token)));
+        }
+        else
+        {
+            output?.Dispose();
+        }
+
+        m_Stall.Token.Register(OnStalled);
+        Finished = Task.WhenAll(work).ContinueWith(_ => Release(), TaskScheduler.Default);
+    }
+
+    public string? Error => Volatile.Read(ref m_Error);
+
+    public bool HasEnded => m_Pictures.Reader.Completion.IsCompleted && Error is null;
+
+    /// <summary>Completes when every process has ended and every reader has finished.</summary>
+    internal Task Finished { get; }
+
+    /// <summary>Whether a sound process runs beside the pictures.</summary>
+    internal bool HasSound => m_Audio is not null;
+
+    internal IReadOnlyList<Process> Processes
+    {
+        get
+        {
+            lock (m_Processes)
+            {
+                return m_Processes.ToArray();
+            }
+        }
+    }
+
+    /// <summary>How long the pictures may keep the reader waiting before the source counts as timed out.</summary>
+    private TimeSpan StallLimit => TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(1).Ticks, m_Settings.ReadTimeout.Ticks * 2));
+
+    public VideoFrame? TakeFrame()
+    {
+        if (m_Disposed || m_Paused || Error is not null)
+        {
+            return null;
+        }
+
+        VideoFrame? newest = null;
+        while (m_Pictures.Reader.TryPeek(out var next))
+        {
+            if (!m_ClockStarted)
+            {
+                m_ClockStarted = true;
+                m_Clock.Start();
+                m_Audio?.Start();
+            }
+
+            var rate = Volatile.Read(ref m_FrameRate);
+            if (next.Index > 0 && rate <= 0)
+            {
+                // The probe has not answered yet; the first picture needs no rate, the others do.
+                break;
+            }
+
+            var due = next.Index == 0 ? 0 : next.Index / rate;
+            var now = m_Clock.Elapsed.TotalSeconds + m_ClockShift;
+            if (due > now)
+            {
+                break;
+            }
+
+            m_Pictures.Reader.TryRead(out _);
+            Recycle(newest);
+            newest = next.Picture;
+            if (now - due > LateLimitSeconds)
+            {
+                m_ClockShift -= now - due;
+            }
+        }
+
+        if (newest is not null)
+        {
+            // The caller has copied the previous picture by now (see IVideoStream.TakeFrame).
+            Recycle(m_Shown);
+            m_Shown = newest;
+        }
+
+        return newest;
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (m_Disposed || paused == m_Paused)
+        {
+            return;
+        }
+
+        m_Paused = paused;
+        if (paused)
+        {
+            m_Clock.Stop();
+            m_Running = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        else
+        {
+            if (m_ClockStarted)
+            {
+                m_Clock.Start();
+            }
+
+            m_Running.TrySetResult();
+        }
+
+        m_Audio?.SetPaused(paused);
+    }
+
+    public void SetMuted(bool muted) => m_Audio?.SetMuted(muted);
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        m_Stop.Cancel();
+        KillAll();
+
+        // NOTE: the sound output is freed here, not when the pump winds down: the backend gives the
+        // device back right after its streams are disposed, and the device must outlive the output.
+        m_Output?.Dispose();
+        m_Closed(this);
+    }
+
+    private async Task ReadPicturesAsync(Process video)
+    {
+        var errors = ChildProcess.DrainAsync(video.StandardError, OnErrorLine, m_Stop.Token);
+        var count = 0;
+        try
+        {
+            var reader = new PamReader(video.StandardOutput.BaseStream, Rent);
+            while (true)
+            {
+                await m_Running.Task.WaitAsync(m_Stop.Token);
+                m_Stall.CancelAfter(StallLimit);
+                VideoFrame? picture;
+                try
+                {
+                    picture = await reader.ReadAsync(m_Stop.Token);
+                }
+                catch (EndOfStreamException)
+                {
+                    // The decoder ended inside a picture (it failed, or was ended): its exit code tells which.
+                    picture = null;
+                }
+
+                m_Stall.CancelAfter(Timeout.InfiniteTimeSpan);
+                if (picture is null)
+                {
+                    break;
+                }
+
+                await m_Pictures.Writer.WriteAsync((count++, picture), m_Stop.Token);
+            }
+
+            await video.WaitForExitAsync(m_Stop.Token);
+            await errors;
+            if (video.ExitCode != 0)
+            {
+                Fail(FfmpegErrorText.Reason(ErrorLines(), m_Url) ?? $"ffmpeg stopped with exit code {video.ExitCode}");
+            }
+            else if (count == 0)
+            {
+                Fail("it holds no pictures");
+            }
+            else
+            {
+                m_Pictures.Writer.TryComplete();
+            }
+        }
+        catch (OperationCanceledException) when (m_Stop.IsCancellationRequested)
+        {
+        }
+        catch (InvalidDataException e)
+        {
+            Fail($"the decoder's pictures could not be read ({e.Message})");
+        }
+        catch (IOException e)
+        {
+            Fail($"the decoder's output broke off ({e.Message})");
+        }
+        finally
+        {
+            m_Stall.CancelAfter(Timeout.InfiniteTimeSpan);
+        }
+
+        await errors;
+    }
+
+    private async Task ProbeFrameRateAsync()
+    {
+        var rate = await FrameRateProbe.RunAsync(m_Settings.ProbePath, m_Url, m_Settings.ReadTimeout, Track, m_Stop.Token);
+        Volatile.Write(ref m_FrameRate, rate);
+    }
+
+    /// <summary>A picture buffer of that length: a recycled one when there is one, so large pictures do not churn the heap.</summary>
+    private byte[] Rent(int length)
+    {
+        while (m_Spare.TryDequeue(out var spare))
+        {
+            if (spare.Length == length)
+            {
+                return spare;
+            }
+        }
+
+        return new byte[length];
+    }
+
+    private void Recycle(VideoFrame? picture)
+    {
+        if (picture is not null && m_Spare.Count < PicturesAhead + 2)
+        {
+            m_Spare.Enqueue(picture.Rgba);
+        }
+    }
+
+    private void OnErrorLine(string line)
+    {
+        lock (m_ErrorLines)
+        {
+            // The first lines say what went wrong; a long run of decoding complaints adds nothing.
+            if (m_ErrorLines.Count < 32)
+            {
+                m_ErrorLines.Add(line);
+            }
+        }
+
+        if (FfmpegErrorText.IsTimeOut(line))
+        {
+            Fail(FfmpegErrorText.TimedOut);
+        }
+    }
+
+    private void OnStalled() =>
+        Fail($"{FfmpegErrorText.TimedOut} (nothing arrived for {StallLimit.TotalSeconds:0.#} s)");
+
+    private IReadOnlyList<string> ErrorLines()
+    {
+        lock (m_ErrorLines)
+        {
+            return m_ErrorLines.ToArray();
+        }
+    }
+
+    /// <summary>Keeps the first failure and ends the processes, so nothing more is decoded.</summary>
+    private void Fail(string reason)
+    {
+        if (m_Stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        if (Interlocked.CompareExchange(ref m_Error, FfmpegErrorText.Sentence(m_Url, reason), null) is null)
+        {
+            KillAll();
+        }
+    }
+
+    private void Track(Process process)
+    {
+        lock (m_Processes)
+        {
+            m_Processes.Add(process);
+            if (!m_Stop.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+
+        // Started while the stream was being disposed.
+        ChildProcess.Kill(process);
+    }
+
+    private void KillAll()
+    {
+        foreach (var process in Processes)
+        {
+            ChildProcess.Kill(process);
+        }
+    }
+
+    private void Release()
+    {
+        foreach (var process in Processes)
+        {
+            ChildProcess.Kill(process);
+            process.Dispose();
+        }
+
+        m_Stall.Dispose();
+    }
+
+    private static TaskCompletionSource Resumed()
+    {
+        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        source.SetResult();
+        return source;
+    }
+}

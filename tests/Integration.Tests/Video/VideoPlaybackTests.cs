@@ -1,0 +1,87 @@
+using System.Numerics;
+using Engine.Desktop.Video;
+using Engine.Video;
+using Integration.Tests.Support;
+
+namespace Integration.Tests.Video;
+
+/// <summary>Clips from the content server played through the ffmpeg backend: pictures, pacing, pause, the end.</summary>
+public class VideoPlaybackTests
+{
+    [Fact]
+    public async Task a_clip_from_the_server_starts_the_player_and_its_pictures_reach_the_raw_image()
+    {
+        await using var session = await VideoSession.StartAsync();
+        session.Player.Url = session.WithToken(VideoSession.ClipPath);
+
+        session.Player.Play();
+        session.RunUntil(() => session.StartedCount > 0 || session.Errors.Count > 0, "the first picture");
+
+        Assert.Empty(session.Errors);
+        Assert.Equal(1, session.StartedCount);
+        var texture = session.Image.Texture;
+        Assert.NotNull(texture);
+        Assert.Same(session.Player.Texture, texture);
+        Assert.Equal((VideoClips.Width, VideoClips.Height), (texture!.Width, texture.Height));
+        Assert.Equal(new Vector2(320f, 180f), session.Screen.RectTransform!.Rect.Size);
+        Assert.True(session.Player.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public async Task at_the_end_of_the_clip_the_player_stops_or_plays_it_again_when_looping(bool looping, int opens)
+    {
+        await using var session = await VideoSession.StartAsync();
+        session.Player.Url = session.Server.Storage(VideoSession.ClipPath);
+        session.Player.IsLooping = looping;
+
+        session.Player.Play();
+        session.RunUntil(() => session.StartedCount > 0, "the first picture");
+        var firstStream = session.Backend.OpenStreams.Single();
+        session.RunUntil(() => firstStream.HasEnded || !session.Player.IsPlaying || session.Errors.Count > 0, "the end of the clip");
+        session.Host.RunFrames(2);
+
+        Assert.Empty(session.Errors);
+        Assert.Equal(looping, session.Player.IsPlaying);
+        Assert.Equal(opens - 1, session.Backend.OpenStreams.Count);
+        Assert.Equal(1, session.StartedCount);
+    }
+
+    [Fact]
+    public async Task a_paused_stream_stops_reading_so_the_decoder_waits_and_resumes_where_it_was()
+    {
+        await using var session = await VideoSession.StartAsync();
+        using var stream = session.Backend.Open(session.Server.Storage(VideoSession.ClipPath), new VideoStreamOptions(false, false));
+        var pictures = 0;
+        session.RunUntil(() => (pictures += stream.TakeFrame() is null ? 0 : 1) > 0 || stream.Error is not null, "the first picture");
+
+        stream.SetPaused(true);
+        Thread.Sleep(1_500);
+
+        var decoder = ((FfmpegVideoStream)stream).Processes[0];
+        Assert.False(decoder.HasExited, "The decoder ran to the end of the clip while the stream was paused.");
+        Assert.Null(stream.TakeFrame());
+
+        stream.SetPaused(false);
+        session.RunUntil(() => (pictures += stream.TakeFrame() is null ? 0 : 1) > 0 && stream.HasEnded || stream.Error is not null, "the end");
+
+        Assert.Null(stream.Error);
+        Assert.InRange(pictures, 2, VideoClips.Pictures);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("ffprobe-not-installed-here")]
+    public async Task every_picture_of_the_clip_is_shown_when_the_engine_keeps_up_with_or_without_ffprobe(string? ffprobe)
+    {
+        await using var session = await VideoSession.StartAsync(new FfmpegVideoOptions { Audio = false, FfprobePath = ffprobe });
+        using var stream = session.Backend.Open(session.Server.Storage(VideoSession.ClipPath), new VideoStreamOptions(false, false));
+        var pictures = 0;
+
+        session.RunUntil(() => (pictures += stream.TakeFrame() is null ? 0 : 1) > 0 && stream.HasEnded || stream.Error is not null, "the end");
+
+        Assert.Null(stream.Error);
+        Assert.Equal(VideoClips.Pictures, pictures);
+    }
+}
