@@ -5,6 +5,7 @@ using Engine.Configuration;
 using Engine.Core;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Graphics;
+using Engine.Desktop.Video;
 using Engine.Desktop.Window;
 using Engine.Hosting;
 using Engine.Logging;
@@ -31,6 +32,7 @@ public sealed class ViewerSession : IDisposable
     private readonly RaylibAudioBackend? m_Audio;
     private EmbeddedDemoServer? m_Demo;
     private CollectorAnalytics? m_Analytics;
+    private FfmpegVideoBackend? m_Video;
 
     private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -93,10 +95,12 @@ public sealed class ViewerSession : IDisposable
             log);
         var graphics = settings.Headless ? null : new RaylibGraphics(log);
         var audio = settings.Headless ? null : new RaylibAudioBackend(log);
+        var video = new FfmpegVideoBackend(new FfmpegVideoOptions { Log = log, Audio = !settings.Headless });
         var context = new EngineContext(new EngineOptions
         {
             Graphics = graphics,
             Audio = audio,
+            Video = video,
             Analytics = analytics,
             Log = log,
             Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
@@ -108,7 +112,7 @@ public sealed class ViewerSession : IDisposable
         log.Info("Viewer starting: " + settings.Describe());
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
-        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo, m_Analytics = analytics };
+        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo, m_Analytics = analytics, m_Video = video };
     }
 
     /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
@@ -182,6 +186,9 @@ public sealed class ViewerSession : IDisposable
     {
         // Analytics first: its last flush still reaches the embedded server.
         m_Analytics?.Dispose();
+
+        // Video streams read from the demo server and hold a share of the sound device, so they go first.
+        m_Video?.Dispose();
         m_Demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Audio?.Dispose();
         m_FileLog?.Dispose();
