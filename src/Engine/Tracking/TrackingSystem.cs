@@ -144,6 +144,13 @@ public sealed class TrackingSystem
 
         foreach (var callback in m_StartedCallbacks.ToArray())
         {
+            // A behaviour destroyed before the tracker started (its scene was left) is not called back.
+            if (callback.Target is Component { IsDestroyed: true })
+            {
+                m_StartedCallbacks.Remove(callback);
+                continue;
+            }
+
             if (m_Delivered.Add(callback))
             {
                 try
@@ -218,16 +225,20 @@ public sealed class TrackingSystem
     /// <summary>The scene's own object for a target when it has one (content placed under it by hand), else a new one.</summary>
     private ImageTargetBehaviour TargetFor(ArCamera camera, TrackingDatasetTarget target)
     {
-        var existing = m_Context.Scenes.FindObjectsOfType<ImageTargetBehaviour>(includeInactive: true)
-            .FirstOrDefault(t => t.TrackableName == target.Name);
+        var inScene = m_Context.Scenes.FindObjectsOfType<ImageTargetBehaviour>(includeInactive: true);
+
+        // An author may name the target's object after the page and leave its trackable name empty.
+        var existing = inScene.FirstOrDefault(t => t.TrackableName == target.Name)
+            ?? inScene.FirstOrDefault(t => t.TrackableName.Length == 0 && t.GameObject.Name == target.Name);
         if (existing is not null)
         {
+            existing.TrackableName = target.Name;
             existing.Width = target.Width;
             existing.Height = target.Height;
             return existing;
         }
 
-        var go = m_Context.CreateTemplate("ImageTarget");
+        var go = m_Context.CreateTemplate(target.Name);
         var created = go.AddComponent<ImageTargetBehaviour>();
         created.TrackableName = target.Name;
         created.Width = target.Width;

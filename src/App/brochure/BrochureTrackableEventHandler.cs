@@ -1,0 +1,158 @@
+using System.Collections;
+using Engine.Objects;
+using Engine.Physics;
+using Engine.Registry;
+using Engine.Rendering;
+using Engine.Routines;
+using Engine.Tracking;
+using Engine.UI;
+using Engine.Video;
+
+namespace Brochure;
+
+/// <summary>
+/// On every brochure page's target: turns the tracker's status changes into page found and page lost,
+/// lets the controller build the page first and then switches the target's content on or off. A second
+/// after a page with videos is found, every player in the scene that does not play is switched off,
+/// except on the front page.
+/// </summary>
+[ContentType]
+public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
+{
+    /// <summary>Optional; switched on and off again when a player reports an error.</summary>
+    public VideoPlayer? workingPlayer;
+
+    protected TrackableBehaviour? mTrackable;
+
+    private BrochureController? brochureController;
+
+    private string TargetName => mTrackable?.TrackableName ?? GameObject.Name;
+
+    public virtual void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
+    {
+        var controller = brochureController is { IsDestroyed: false } c ? c : null;
+        if (newStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
+        {
+            Log.Info("Trackable " + TargetName + " found");
+            if (controller is not null)
+            {
+                Log.Info("BROCHURE");
+                controller.TrackableFound(TargetName, GameObject);
+            }
+
+            OnTrackingFound();
+        }
+        else
+        {
+            Log.Info("Trackable " + TargetName + " lost");
+            OnTrackingLost();
+            controller?.TrackableLost(TargetName, GameObject);
+        }
+    }
+
+    protected override void Start()
+    {
+        mTrackable = GetComponent<TrackableBehaviour>();
+        mTrackable?.RegisterTrackableEventHandler(this);
+        brochureController = Scenes.FindGameObject("BrochureCanvas")?.GetComponent<BrochureController>();
+    }
+
+    protected override void OnDestroy() => mTrackable?.UnregisterTrackableEventHandler(this);
+
+    protected virtual void OnTrackingFound()
+    {
+        var (renderers, colliders, canvases, players) = Content();
+        foreach (var renderer in renderers)
+        {
+            renderer.Enabled = true;
+        }
+
+        foreach (var player in players)
+        {
+            player.Enabled = true;
+            player.ErrorReceived += OnVideoError;
+            player.Play();
+            Log.Info("Video found");
+            foreach (var other in Scenes.FindObjectsOfType<VideoPlayer>())
+            {
+                StartRoutine(DisableVideos(other, player));
+            }
+
+            Log.Info("Enabled: " + (player.Enabled ? "True" : "False"));
+        }
+
+        foreach (var collider in colliders)
+        {
+            collider.Enabled = true;
+        }
+
+        foreach (var canvas in canvases)
+        {
+            canvas.Enabled = true;
+        }
+    }
+
+    protected virtual void OnTrackingLost()
+    {
+        var (renderers, colliders, canvases, players) = Content();
+        foreach (var renderer in renderers)
+        {
+            renderer.Enabled = false;
+        }
+
+        foreach (var player in players)
+        {
+            player.Pause();
+        }
+
+        foreach (var collider in colliders)
+        {
+            collider.Enabled = false;
+        }
+
+        foreach (var canvas in canvases)
+        {
+            canvas.Enabled = false;
+        }
+    }
+
+    /// <summary>After a second, switches <paramref name="videoToDisable"/> off if it does not play, unless it is the one just started or the page is a front page.</summary>
+    public IEnumerator DisableVideos(VideoPlayer videoToDisable, VideoPlayer currentVideo)
+    {
+        yield return new WaitForSeconds(1f);
+        if (videoToDisable.IsDestroyed)
+        {
+            yield break;
+        }
+
+        Log.Info("Is playing: " + (videoToDisable.IsPlaying ? "True" : "False"));
+        if (!videoToDisable.IsPlaying && videoToDisable != currentVideo && !TargetName.Contains(BrochureController.FrontPage, StringComparison.Ordinal))
+        {
+            videoToDisable.Enabled = false;
+        }
+    }
+
+    /// <summary>Restarts a player that reported an error by switching it off and on; handled once per subscription.</summary>
+    public void OnVideoError(VideoPlayer source, string message)
+    {
+        Log.Warning("Error: " + message);
+        source.Enabled = false;
+        Log.Info("Workingplayer: " + (workingPlayer is null ? string.Empty : workingPlayer.ToString()));
+        if (workingPlayer is not null)
+        {
+            workingPlayer.Enabled = true;
+            workingPlayer.Enabled = false;
+        }
+
+        source.Enabled = true;
+        source.ErrorReceived -= OnVideoError;
+    }
+
+    private (ShapeRenderer[] Renderers, TriggerVolume[] Colliders, Canvas[] Canvases, VideoPlayer[] Players) Content() =>
+    (
+        GetComponentsInChildren<ShapeRenderer>(includeInactive: true),
+        GetComponentsInChildren<TriggerVolume>(includeInactive: true),
+        GetComponentsInChildren<Canvas>(includeInactive: true),
+        GetComponentsInChildren<VideoPlayer>(includeInactive: true)
+    );
+}
