@@ -101,6 +101,7 @@ public sealed class ViewerSession : IDisposable
             Graphics = graphics,
             Audio = audio,
             Video = video,
+            ShareSheet = settings.Headless ? null : new DesktopShareSheet(log, string.IsNullOrEmpty(settings.ShareCommand) ? "xdg-open" : settings.ShareCommand),
             Analytics = analytics,
             Log = log,
             Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
