@@ -30,9 +30,11 @@ internal static class PagePainter
         {
             Background(canvas, random, palette);
             Picture(canvas, random, palette, new SKRect(40, 230, Width - 40, 650));
+            Confetti(canvas, random, palette, new SKRect(30, 70, Width - 30, 220));
             Heading(canvas, page, palette);
             Columns(canvas, random, palette, new SKRect(40, 670, Width - 40, Height - 60));
             Footer(canvas, page, palette);
+            Border(canvas, random, palette);
             Grain(canvas, random);
         }
 
@@ -85,14 +87,31 @@ internal static class PagePainter
         paint.Shader = SKShader.CreatePerlinNoiseFractalNoise(0.012f + random.NextSingle() * 0.02f, 0.02f + random.NextSingle() * 0.03f, 4, random.Next(1000));
         paint.BlendMode = SKBlendMode.Overlay;
         canvas.DrawRect(area, paint);
+        canvas.DrawRect(area, paint);
         paint.BlendMode = SKBlendMode.SrcOver;
+        paint.Shader = null;
 
-        for (var i = 0; i < 70; i++)
+        // Birds and kites in the sky: small dark strokes, so the sky has edges of its own.
+        paint.Style = SKPaintStyle.Stroke;
+        for (var i = 0; i < 90; i++)
+        {
+            var x = area.Left + random.NextSingle() * area.Width;
+            var y = area.Top + random.NextSingle() * area.Height * 0.6f;
+            var span = 6 + random.NextSingle() * 16;
+            paint.StrokeWidth = 1.5f + random.NextSingle() * 2.5f;
+            paint.Color = (random.Next(2) == 0 ? palette[5] : SKColors.White).WithAlpha((byte)random.Next(160, 256));
+            canvas.DrawLine(x - span, y - span / 3, x, y, paint);
+            canvas.DrawLine(x, y, x + span, y - span / 2, paint);
+        }
+
+        paint.Style = SKPaintStyle.Fill;
+
+        for (var i = 0; i < 110; i++)
         {
             var colour = palette[random.Next(palette.Length)].WithAlpha((byte)random.Next(90, 255));
             var x = area.Left + random.NextSingle() * area.Width;
             var y = area.Top + random.NextSingle() * area.Height;
-            var size = 12 + random.NextSingle() * 110;
+            var size = 8 + random.NextSingle() * 90;
             if (random.Next(3) == 0)
             {
                 paint.Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), size, [colour, palette[random.Next(palette.Length)]], SKShaderTileMode.Clamp);
@@ -146,11 +165,57 @@ internal static class PagePainter
             canvas.DrawPath(hill, paint);
         }
 
+        Skyline(canvas, random, palette, area);
         canvas.Restore();
         paint.Style = SKPaintStyle.Stroke;
         paint.StrokeWidth = 6;
         paint.Color = palette[5];
         canvas.DrawRect(area, paint);
+    }
+
+    /// <summary>Buildings along the picture's foot with lit and dark windows: many sharp corners of high contrast.</summary>
+    private static void Skyline(SKCanvas canvas, Random random, SKColor[] palette, SKRect area)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        var x = area.Left - random.Next(30);
+        while (x < area.Right)
+        {
+            var width = 28 + random.Next(60);
+            var height = 40 + random.Next(170);
+            var top = area.Bottom - height;
+            paint.Color = palette[5].WithAlpha((byte)random.Next(200, 256));
+            canvas.DrawRect(x, top, width, height, paint);
+            for (var wy = top + 6; wy < area.Bottom - 10; wy += 12 + random.Next(4))
+            {
+                for (var wx = x + 5; wx < x + width - 8; wx += 10 + random.Next(4))
+                {
+                    if (random.Next(3) > 0)
+                    {
+                        paint.Color = random.Next(4) == 0 ? palette[4] : SKColors.White.WithAlpha((byte)random.Next(150, 256));
+                        canvas.DrawRect(wx, wy, 5 + random.Next(3), 6 + random.Next(3), paint);
+                    }
+                }
+            }
+
+            x += width + random.Next(-6, 18);
+        }
+    }
+
+    /// <summary>Light confetti behind the heading, so the band beside a short title is not empty.</summary>
+    private static void Confetti(SKCanvas canvas, Random random, SKColor[] palette, SKRect area)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        for (var i = 0; i < 160; i++)
+        {
+            var x = area.Left + random.NextSingle() * area.Width;
+            var y = area.Top + random.NextSingle() * area.Height;
+            var size = 4 + random.NextSingle() * 12;
+            paint.Color = palette[random.Next(1, 5)].WithAlpha((byte)random.Next(110, 200));
+            canvas.Save();
+            canvas.RotateDegrees(random.NextSingle() * 180f, x, y);
+            canvas.DrawRect(x - size / 2, y - size / 4, size, size / 2, paint);
+            canvas.Restore();
+        }
     }
 
     private static void Heading(SKCanvas canvas, BrochurePage page, SKColor[] palette)
@@ -242,6 +307,36 @@ internal static class PagePainter
         var label = page.Kind == PageKind.Front ? "Scan de pagina's met de app" : "Pagina " + page.Name;
         canvas.DrawText(label, 40, Height - 18, SKTextAlign.Left, font, paint);
         canvas.DrawText("vlierhof.example.org", Width - 40, Height - 18, SKTextAlign.Right, font, paint);
+    }
+
+    /// <summary>A strip of small marks along the top and the sides: the margins carry detail too.</summary>
+    private static void Border(SKCanvas canvas, Random random, SKColor[] palette)
+    {
+        using var paint = new SKPaint { IsAntialias = true };
+        void Marks(float fromX, float fromY, float toX, float toY)
+        {
+            var length = MathF.Max(toX - fromX, toY - fromY);
+            for (var at = 0f; at < length; at += 6 + random.Next(14))
+            {
+                var x = fromX + (toX - fromX) * at / length;
+                var y = fromY + (toY - fromY) * at / length;
+                paint.Color = palette[random.Next(palette.Length)].WithAlpha((byte)random.Next(120, 255));
+                var size = 3 + random.Next(9);
+                if (random.Next(2) == 0)
+                {
+                    canvas.DrawCircle(x, y, size / 2f, paint);
+                }
+                else
+                {
+                    canvas.DrawRect(x - size / 2f, y - size / 2f, size, size * (0.5f + random.NextSingle()), paint);
+                }
+            }
+        }
+
+        Marks(8, 12, Width - 8, 12);
+        Marks(14, 24, 14, Height - 70);
+        Marks(Width - 14, 24, Width - 14, Height - 70);
+        Marks(40, 82, Width - 40, 82);
     }
 
     /// <summary>Fine print-like grain over the whole page, so no area is one flat colour.</summary>
