@@ -28,6 +28,36 @@ public class TrailerTests
         Assert.True(MovieIndexComesFirst(File.ReadAllBytes(file)), "the moov box comes after the media data");
     }
 
+    [Fact]
+    public void a_trailer_in_the_cache_is_reused_without_ffmpeg_and_a_missing_ffmpeg_names_the_package()
+    {
+        using var work = new Workspace();
+        var cache = Path.Combine(work.Root, "cache");
+        var look = new TrailerLook("Again", "Nog eens", 4);
+        var made = new TrailerEncoder(cache).Encode(look);
+
+        var reused = new TrailerEncoder(cache, Path.Combine(work.Root, "no-such-ffmpeg")).Encode(look);
+        var missing = Assert.Throws<ContentToolException>(() =>
+            new TrailerEncoder(cache, Path.Combine(work.Root, "no-such-ffmpeg")).Encode(look with { Caption = "Anders" }));
+
+        Assert.Equal(made, reused);
+        Assert.Contains("install the package ffmpeg", missing.Message);
+        Assert.Single(Directory.GetFiles(cache));
+    }
+
+    [Fact]
+    public void a_demo_without_ffmpeg_and_without_cached_trailers_fails_with_the_package_name_and_writes_nothing()
+    {
+        using var work = new Workspace();
+        var encoder = new TrailerEncoder(Path.Combine(work.Root, "empty-cache"), Path.Combine(work.Root, "no-such-ffmpeg"));
+        var source = Path.Combine(work.Root, "source");
+
+        var error = Assert.Throws<ContentToolException>(() => ContentTool.Demo.DemoSource.Write(source, new DemoOptions(new DateOnly(2019, 9, 2), encoder)));
+
+        Assert.Contains("ffmpeg", error.Message);
+        Assert.False(Directory.Exists(source) && Directory.EnumerateFileSystemEntries(source).Any());
+    }
+
     /// <summary>Top-level boxes of an mp4 in file order: "moov" before "mdat" lets playback start at once.</summary>
     internal static bool MovieIndexComesFirst(byte[] mp4)
     {
