@@ -48,8 +48,10 @@ public class BrochureSceneTests(BrochureSite site)
             Assert.NotNull(canvas.GetComponentInChildren<Button>(includeInactive: true));
             Assert.NotNull(Deep(cube, "Date").GetComponent<TextLabel>());
             Assert.NotNull(Deep(cube, "Artist").GetComponent<TextLabel>());
+            // The trailer is beside the canvas: a show without tickets hides the canvas, not the trailer.
             var player = cube.GetComponentInChildren<VideoPlayer>(includeInactive: true)!;
-            Assert.NotNull(player.TargetRawImage);
+            Assert.NotNull(player.TargetRenderer);
+            Assert.False(player.Transform.IsChildOf(canvas.Transform));
         }
 
         Assert.Empty(engine.Errors);

@@ -16,13 +16,18 @@ internal sealed class BrochureEngine
     private readonly HeadlessHost m_Host;
 
     public BrochureEngine(string site, params IContentSource[] before)
+        : this(site, o => o with { ContentSources = before })
     {
-        Context = new EngineContext(new EngineOptions
+    }
+
+    /// <param name="options">Adds to the options (a tracker, settings) before the engine is made.</param>
+    public BrochureEngine(string site, Func<EngineOptions, EngineOptions> options)
+    {
+        Context = new EngineContext(options(new EngineOptions
         {
             Log = new Logger(m_Sink),
             Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly),
-            ContentSources = before,
-        });
+        }));
         m_Host = new HeadlessHost(Context);
         Bundle = ContentBundle.LoadFromFile(Context, DemoSite.Bundle(site, DemoSite.Brochure));
     }
@@ -32,6 +37,10 @@ internal sealed class BrochureEngine
     public ContentBundle Bundle { get; }
 
     public IReadOnlyList<string> Errors => m_Sink.MessagesAt(LogLevel.Error);
+
+    public IReadOnlyList<string> Messages => m_Sink.Messages;
+
+    public HeadlessHost Host => m_Host;
 
     /// <summary>Whether the app (as built with these tests) has a content type of that name.</summary>
     public bool Knows(string type) => Context.Registry.Names.Contains(type);

@@ -107,42 +107,48 @@ internal static class BrochureScene
     }
 
     /// <summary>
-    /// A block standing on the page with a canvas on its top face: the show's trailer, artist, date and
-    /// ticket button. Drawing starts switched off; finding the page switches it on.
+    /// A block standing on the page. On its top face: the show's trailer on a quad (upper part) and a
+    /// canvas with the artist, the date and the ticket button (lower part). The trailer is not on the
+    /// canvas because the controller hides the canvas of a show without tickets, and the trailer should
+    /// go on playing. Drawing starts switched off; finding the page switches it on.
     /// </summary>
     private static JsonObject Cube(int n, Vector3 position)
     {
         var name = "voorkantCube" + n;
         var colours = new[] { "#C8553D", "#2D6A8E", "#7FB069" };
+        var top = s_Block.Y + 0.0005f;
+        var videoHeight = s_Block.X * 9f / 16f;
 
-        // 300 by 450 canvas units on the 62 by 92 mm top face: 0.2 mm a unit.
-        const float unit = 0.0002f;
-        var canvas = Object("Canvas", CanvasRect(new Vector2(300, 450), new Vector3(0f, s_Block.Y + 0.0005f, 0f), OnPage, new Vector3(unit, unit, unit)),
+        // 300 canvas units across the 62 mm face: about 0.2 mm a unit; the canvas takes what the video leaves.
+        var unit = s_Block.X / 300f;
+        var canvasHeight = (s_Block.Z - videoHeight) / unit;
+        var canvas = Object("Canvas", CanvasRect(new Vector2(300, canvasHeight), new Vector3(0f, top, -s_Block.Z / 2f + canvasHeight * unit / 2f), OnPage, new Vector3(unit, unit, unit)),
             [Component("Canvas", new JsonObject { ["RenderMode"] = "WorldSpace", ["WorldPixelsPerUnit"] = 1 }, enabled: false)],
             [
                 Box("Background", Area(0, 0, 1, 1), Paper),
-                Object("Video", Area(0f, 0.62f, 1f, 1f),
-                [
-                    Component("RawImage", new JsonObject { ["Color"] = White }),
-                    Component("VideoPlayer", new JsonObject
-                    {
-                        ["PlayOnAwake"] = false,
-                        ["IsLooping"] = true,
-                        ["AspectRatio"] = "FitHorizontally",
-                        ["AudioOutputMode"] = "Direct",
-                        ["TargetRawImage"] = Ref($"{FrontPage}/{FrontContent}/{name}/Canvas/Video", "RawImage"),
-                    }),
-                ]),
-                Label("Artist", Area(0.04f, 0.44f, 0.96f, 0.6f), "", 26, Ink),
-                Label("Date", Area(0.04f, 0.3f, 0.96f, 0.44f), "", 24, Calm),
-                Button("ButtonTickets", Area(0.1f, 0.05f, 0.9f, 0.25f), "Tickets", Accent, 28),
+                Label("Artist", Area(0.04f, 0.66f, 0.96f, 0.95f), "", 26, Ink),
+                Label("Date", Area(0.04f, 0.42f, 0.96f, 0.66f), "", 24, Calm),
+                Button("ButtonTickets", Area(0.1f, 0.07f, 0.9f, 0.36f), "Tickets", Accent, 28),
             ]);
+        var video = Object("Video", Transform(new Vector3(0f, top, s_Block.Z / 2f - videoHeight / 2f), OnPage, new Vector3(s_Block.X, videoHeight, 1f)),
+        [
+            Component("ShapeRenderer", new JsonObject { ["Shape"] = "Quad", ["Color"] = White }, enabled: false),
+            Component("VideoPlayer", new JsonObject
+            {
+                ["PlayOnAwake"] = false,
+                ["IsLooping"] = true,
+                ["AspectRatio"] = "FitHorizontally",
+                ["AudioOutputMode"] = "Direct",
+                ["TargetRenderer"] = Ref($"{FrontPage}/{FrontContent}/{name}/Video", "ShapeRenderer"),
+            }),
+        ]);
         return Object(name, Transform(position, Quaternion.Identity, Flat),
             [],
             [
                 Object("Block", Transform(new Vector3(0f, s_Block.Y / 2f, 0f), Quaternion.Identity, s_Block),
                     [Component("ShapeRenderer", new JsonObject { ["Shape"] = "Cube", ["Color"] = colours[n - 1] }, enabled: false)]),
                 canvas,
+                video,
             ]);
     }
 

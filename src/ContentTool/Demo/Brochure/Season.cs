@@ -55,9 +55,9 @@ internal static class Season
         new("105", "Kwartet Noorderlicht", "Vier seizoenen, vier stemmen", 26, new TimeOnly(9, 30), HasVideo: true, IsMuteableVideo: false, HasWinButton: false,
             Tickets("kwartet-noorderlicht"), string.Empty),
         new("108", "Dansgezelschap Kiemkracht", "Wortels", 40, new TimeOnly(20, 15), HasVideo: true, IsMuteableVideo: true, HasWinButton: false,
-            string.Empty, string.Empty),
+            Tickets("kiemkracht"), Event("kiemkracht")),
         new("109", "Lotte en de Lampionnen", "Feest in de foyer", 55, new TimeOnly(21, 0), HasVideo: true, IsMuteableVideo: true, HasWinButton: true,
-            string.Empty, Event("lotte-en-de-lampionnen")),
+            string.Empty, string.Empty),
     ];
 
     /// <summary>The film house's trailers Film1..FilmN with their titles; ticket address n-1 belongs to trailer n.</summary>
