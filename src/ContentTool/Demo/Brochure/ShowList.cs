@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace ContentTool.Demo.Brochure;
@@ -49,6 +48,4 @@ internal static class ShowList
     /// <summary>The last day of the win action, some weeks after the build.</summary>
     public static string WinEndDate(DateOnly buildDate) =>
         buildDate.AddDays(Season.WinActionDays).ToString(DateFormat, CultureInfo.InvariantCulture);
-
-    public static string Text(DateOnly buildDate) => Encoding.UTF8.GetString(Json(buildDate));
 }
