@@ -46,6 +46,21 @@ public class TrailerTests
     }
 
     [Fact]
+    public void a_changed_look_replaces_the_cached_trailer_of_that_name()
+    {
+        using var work = new Workspace();
+        var encoder = new TrailerEncoder(Path.Combine(work.Root, "cache"));
+        var look = new TrailerLook("Film1", "Eerst", 2);
+        var first = encoder.Encode(look);
+        var other = encoder.Encode(new TrailerLook("Film10", "Ander", 3));
+
+        var second = encoder.Encode(look with { Caption = "Daarna" });
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(new[] { other, second }.Order(StringComparer.Ordinal), Directory.GetFiles(Path.Combine(work.Root, "cache")).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void a_demo_without_ffmpeg_and_without_cached_trailers_fails_with_the_package_name_and_writes_nothing()
     {
         using var work = new Workspace();

@@ -85,14 +85,9 @@ internal static class BrochureProject
         return looks.Select((look, i) => (look.Name, files[i])).ToArray();
     }
 
-    private static string Caption(string trailer)
-    {
-        if (trailer.StartsWith("Film", StringComparison.Ordinal))
-        {
-            return $"{Season.FilmHouse} - {Season.Films[int.Parse(trailer[4..], System.Globalization.CultureInfo.InvariantCulture) - 1]}";
-        }
-
-        var page = Season.Pages.First(p => p.Name == trailer);
-        return $"{page.Heading} - {Season.Title}";
-    }
+    /// <summary>The film's title or the page's heading: short enough for the trailer's width.</summary>
+    private static string Caption(string trailer) =>
+        trailer.StartsWith("Film", StringComparison.Ordinal)
+            ? Season.Films[int.Parse(trailer[4..], System.Globalization.CultureInfo.InvariantCulture) - 1]
+            : Season.Pages.First(p => p.Name == trailer).Heading;
 }

@@ -76,6 +76,7 @@ internal sealed class TrailerEncoder
             }
 
             File.Move(partial, cached, overwrite: true);
+            RemoveOlderLooks(look.Name, cached);
         }
         finally
         {
@@ -83,6 +84,22 @@ internal sealed class TrailerEncoder
         }
 
         return cached;
+    }
+
+    /// <summary>A changed look replaces the trailer of that name, so the cache keeps one file per trailer.</summary>
+    private void RemoveOlderLooks(string name, string keep)
+    {
+        foreach (var old in Directory.GetFiles(CacheFolder, $"{name}-*.mp4").Where(f => f != keep))
+        {
+            try
+            {
+                File.Delete(old);
+            }
+            catch (IOException)
+            {
+                // Another build may be copying it right now; it goes the next time.
+            }
+        }
     }
 
     private void Run(IReadOnlyList<string> arguments, string name)
