@@ -53,6 +53,7 @@ public class DemoBuildTests
         Assert.Equal([DemoSite.Shared], manifest.GetDirectDependencies("summerbrochure"));
         Assert.Empty(manifest.GetDirectDependencies("winterarchive"));
         Assert.Empty(manifest.GetDirectDependencies(DemoSite.Shared));
+        Assert.Empty(manifest.GetDirectDependencies(DemoSite.Brochure));
     }
 
     [Fact]
@@ -160,11 +161,11 @@ public class DemoBuildTests
         Assert.Equal(1, info.GetProperty("content").GetProperty("versionnumber").GetInt32());
         Assert.Empty(info.GetProperty("projects").EnumerateArray());
 
-        Assert.Equal([11, 12, 13], Ids(projects));
-        Assert.Equal([11, 12, 13, 99], Ids(debug));
+        Assert.Equal([11, 12, 13, 14], Ids(projects));
+        Assert.Equal([11, 12, 13, 99, 14], Ids(debug));
         Assert.Equal("{{storage}}", projects.RootElement.GetProperty("bucketname").GetString());
         var statuses = projects.RootElement.GetProperty("projects").EnumerateArray().Select(p => p.GetProperty("status").GetString()).ToArray();
-        Assert.Equal(2, statuses.Count(s => s == "Production"));
+        Assert.Equal(3, statuses.Count(s => s == "Production"));
         Assert.Equal(1, statuses.Count(s => s == "Archived"));
     }
 

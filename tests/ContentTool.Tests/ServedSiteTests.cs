@@ -37,8 +37,8 @@ public class ServedSiteTests
 
         Assert.Equal(server.StorageAddress, bucket);
         Assert.StartsWith("127.0.0.1:", bucket);
-        Assert.Equal(3, projects.RootElement.GetProperty("projects").GetArrayLength());
-        Assert.Equal(4, debug.RootElement.GetProperty("projects").GetArrayLength());
+        Assert.Equal(4, projects.RootElement.GetProperty("projects").GetArrayLength());
+        Assert.Equal(5, debug.RootElement.GetProperty("projects").GetArrayLength());
         Assert.Equal(File.ReadAllBytes(DemoSite.Bundle(work.Site, "springbrochure")), bundle);
         var manifest = ContentBundle.LoadFromBytes(new EngineContext(new EngineOptions()), manifestBundle, "served manifest").LoadManifest();
         Assert.Equal(manifest.GetAssetBundleHash("springbrochure"), Hash128.Compute(bundle));

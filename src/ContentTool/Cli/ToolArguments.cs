@@ -12,6 +12,8 @@ internal sealed class ToolArguments
               Names starting with '.' are skipped. A bad source changes nothing in --out.
           ContentTool demo --out DIR
               Writes the demo content source of the brochure app into a new or empty folder.
+              Its trailers are made with ffmpeg (Debian package ffmpeg) and kept in
+              ~/.cache/arviewer/demo-trailers; the brochure to print is files/print/.
           ContentTool --help
               Shows this text.
         """;

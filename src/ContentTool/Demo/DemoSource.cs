@@ -1,12 +1,14 @@
 using System.Text;
 using ContentTool.Building;
+using ContentTool.Demo.Brochure;
 
 namespace ContentTool.Demo;
 
 /// <summary>
 /// A content source for the brochure app: two current brochures sharing a bundle with their page event
-/// and heading template, an archived brochure, and a debug-only project, each with a catalogue image and
-/// an expansion file. A project's scene, its bundle and its catalogue "scene_name" share one lower-case name.
+/// and heading template, an archived brochure, a debug-only project, each with a catalogue image and
+/// an expansion file, and the AR season brochure (<see cref="BrochureProject"/>). A project's scene, its
+/// bundle and its catalogue "scene_name" share one lower-case name.
 /// </summary>
 internal static class DemoSource
 {
@@ -23,7 +25,8 @@ internal static class DemoSource
     ];
 
     /// <summary>Writes the source into <paramref name="output"/>, which must not exist yet or be empty.</summary>
-    public static int Write(string output)
+    /// <param name="options">The build date the show list is dated from and the trailers' cache; today and the user's cache when null.</param>
+    public static int Write(string output, DemoOptions? options = null)
     {
         var root = Path.GetFullPath(output);
         if (File.Exists(root) || (Directory.Exists(root) && Directory.EnumerateFileSystemEntries(root).Any()))
@@ -38,6 +41,8 @@ internal static class DemoSource
         {
             AddProject(content, project);
         }
+
+        BrochureProject.Add(content, options ?? DemoOptions.Today());
 
         if (Directory.Exists(root))
         {
@@ -157,7 +162,7 @@ internal static class DemoSource
                   ],
                   "debug": {{{(p.Debug ? "true" : "false")}}}
                 }
-            """));
+            """).Append(BrochureProject.CatalogueRecord()));
         return $$"""
             {
               "app": {

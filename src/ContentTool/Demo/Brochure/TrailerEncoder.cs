@@ -1,0 +1,148 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace ContentTool.Demo.Brochure;
+
+/// <summary>
+/// Makes the trailers with the ffmpeg program (H.264 and AAC in an mp4 whose index comes first, so a
+/// player can start before the file is in). Each trailer is kept in a cache folder under a name made
+/// from its ffmpeg arguments, so rebuilding the demo reuses what was made before and only a changed
+/// look is encoded again.
+/// </summary>
+internal sealed class TrailerEncoder
+{
+    private const string OutputPlaceholder = "{output}";
+    private static readonly TimeSpan s_Limit = TimeSpan.FromMinutes(2);
+
+    public TrailerEncoder(string cacheFolder, string program = "ffmpeg")
+    {
+        CacheFolder = cacheFolder;
+        Program = program;
+    }
+
+    public string CacheFolder { get; }
+
+    public string Program { get; }
+
+    /// <summary>The user's cache folder (XDG), the temporary folder when there is no home.</summary>
+    public static TrailerEncoder ForUser()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache")
+            : Path.GetTempPath();
+        return new TrailerEncoder(Path.Combine(root, "arviewer", "demo-trailers"));
+    }
+
+    public static IReadOnlyList<string> Arguments(TrailerLook look, string output) =>
+    [
+        "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
+        "-f", "lavfi", "-i", look.VideoSource,
+        "-f", "lavfi", "-i", look.AudioSource,
+        "-t", look.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "-vf", look.Filter,
+        "-map", "0:v:0", "-map", "1:a:0",
+        "-c:v", "libx264", "-preset", "veryfast", "-crf", "32", "-pix_fmt", "yuv420p", "-g", "15", "-threads", "1",
+        "-c:a", "aac", "-b:a", "32k", "-ac", "1",
+        "-map_metadata", "-1", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact",
+        "-movflags", "+faststart",
+        output,
+    ];
+
+    /// <summary>The trailer's file in the cache, made first when it is not there.</summary>
+    public string Encode(TrailerLook look)
+    {
+        var arguments = Arguments(look, OutputPlaceholder);
+        var key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', arguments))), 0, 12).ToLowerInvariant();
+        var cached = Path.Combine(CacheFolder, $"{look.Name}-{key}.mp4");
+        if (File.Exists(cached) && new FileInfo(cached).Length > 0)
+        {
+            return cached;
+        }
+
+        Directory.CreateDirectory(CacheFolder);
+
+        // Written beside its place and moved in when complete: builds running side by side never see half a file.
+        var partial = Path.Combine(CacheFolder, $".{look.Name}-{key}-{Guid.NewGuid():N}.mp4");
+        try
+        {
+            Run(Arguments(look, partial), look.Name);
+            if (!File.Exists(partial) || new FileInfo(partial).Length == 0)
+            {
+                throw new ContentToolException($"ffmpeg finished the trailer {look.Name} without writing it.");
+            }
+
+            File.Move(partial, cached, overwrite: true);
+            RemoveOlderLooks(look.Name, cached);
+        }
+        finally
+        {
+            File.Delete(partial);
+        }
+
+        return cached;
+    }
+
+    /// <summary>A changed look replaces the trailer of that name, so the cache keeps one file per trailer.</summary>
+    private void RemoveOlderLooks(string name, string keep)
+    {
+        foreach (var old in Directory.GetFiles(CacheFolder, $"{name}-*.mp4").Where(f => f != keep))
+        {
+            try
+            {
+                File.Delete(old);
+            }
+            catch (IOException)
+            {
+                // Another build may be copying it right now; it goes the next time.
+            }
+        }
+    }
+
+    private void Run(IReadOnlyList<string> arguments, string name)
+    {
+        var start = new ProcessStartInfo(Program)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new ContentToolException($"ffmpeg ({Program}) could not be started.");
+        }
+        catch (Win32Exception)
+        {
+            throw new ContentToolException(
+                $"The demo's trailers are made with ffmpeg, and {Program} cannot be run here: install the package ffmpeg (apt-get install ffmpeg).");
+        }
+
+        using (process)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(s_Limit))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new ContentToolException($"ffmpeg did not finish the trailer {name} within {s_Limit.TotalSeconds:0} seconds.");
+            }
+
+            Task.WaitAll(errors, output);
+            if (process.ExitCode != 0)
+            {
+                var first = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "no message";
+                throw new ContentToolException($"ffmpeg could not make the trailer {name} (exit code {process.ExitCode}): {first}");
+            }
+        }
+    }
+}
