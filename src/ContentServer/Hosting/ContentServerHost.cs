@@ -40,6 +40,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public string ApiBaseUrl => BaseAddress + "/api";
 
+    /// <summary>The storage folder whose files are also served from the root path of the same name.</summary>
+    public const string StreamingVideosFolder = "streamingvideos";
+
     /// <summary>Host, port and "/storage" without a scheme: the form the catalogue's bucket name takes.</summary>
     public string StorageAddress => new Uri(BaseAddress).Authority + "/" + StorageEndpoint.FolderName;
 
@@ -128,6 +131,10 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.MapPost("/api/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
             AnalyticsEndpoint.Handle(request, database, cancellation));
         app.MapMethods("/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) => storage.Handle(path));
+
+        // Trailers are addressed from the server's root, as streaming players expect them; they live in storage.
+        app.MapMethods("/streamingvideos/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) =>
+            storage.Handle(StreamingVideosFolder + "/" + (path ?? string.Empty)));
 
         IResult Status() => Results.Content(StatusPage.Render(catalogue.Apps, database), "text/html; charset=utf-8");
         app.MapGet("/", Status);

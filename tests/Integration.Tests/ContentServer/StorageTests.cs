@@ -48,6 +48,25 @@ public class StorageTests
     }
 
     [Theory]
+    [InlineData("/streamingvideos/season/trailer.mp4", 200)]
+    [InlineData("/streamingvideos/season/missing.mp4", 404)]
+    [InlineData("/streamingvideos/../server.json", 404)]
+    [InlineData("/streamingvideos/..%2F..%2Fsecret.txt", 404)]
+    public async Task trailers_in_the_storage_folder_are_also_served_from_the_root_path(string target, int status)
+    {
+        await using var server = await LiveServer.StartAsync();
+        var folder = Path.Combine(server.Site, "storage", "streamingvideos", "season");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "trailer.mp4"), [1, 2, 3, 4]);
+
+        Assert.Equal(status, await RawHttp.StatusOfGetAsync(server.Host.BaseAddress, target));
+        if (status == 200)
+        {
+            Assert.Equal([1, 2, 3, 4], await server.Client.GetByteArrayAsync(server.Host.BaseAddress + target));
+        }
+    }
+
+    [Theory]
     [InlineData("/storage/../secret.txt")]
     [InlineData("/storage/../../secret.txt")]
     [InlineData("/storage/Android/../../secret.txt")]
