@@ -70,7 +70,7 @@ public sealed class StartupTests : IDisposable
         Assert.True(world.Loaded, string.Join("\n", world.Messages));
         AssertInOrder(world.Messages, "Identifying as nl.arviewer.brochure", "Download finished", "Download finished", "Done downloading images...");
         var app = world.Api.getSelectedApp();
-        Assert.Equal(3, app.projects.Count);
+        Assert.Equal(4, app.projects.Count);
         Assert.NotNull(world.Api.GetManifest());
         Assert.True(File.Exists(ManifestFile));
         Assert.All(app.projects.Where(p => p.image_url.Length > 0), p => Assert.True(File.Exists(Path.Combine(m_Data, p.image_url)), p.image_url));
@@ -94,7 +94,7 @@ public sealed class StartupTests : IDisposable
         offline.Start();
         Assert.True(offline.Loaded, string.Join("\n", offline.Messages));
         AssertInOrder(offline.Messages, "Attempting offline initialization", "Loaded app ", "Manifest was present", "calling on application loaded");
-        Assert.Contains(offline.Messages, m => m.StartsWith("Loaded app ", StringComparison.Ordinal) && m.EndsWith(" 3 projects", StringComparison.Ordinal));
+        Assert.Contains(offline.Messages, m => m.StartsWith("Loaded app ", StringComparison.Ordinal) && m.EndsWith(" 4 projects", StringComparison.Ordinal));
         AssertNoToken(offline, server);
     }
 
@@ -176,7 +176,7 @@ public sealed class StartupTests : IDisposable
         var world = new StartupWorld(m_Content, m_Data, server, NetworkReachability.NotReachable);
         world.Start(until: () => world.Sink.MessagesAt(LogLevel.Error).Contains("Our servers currently aren't reachable and there is no offline version we can fall back on."));
 
-        AssertInOrder(world.Messages, "Attempting offline initialization", "Loaded app Brochure from the preference store with 3 projects", "Our servers currently aren't reachable");
+        AssertInOrder(world.Messages, "Attempting offline initialization", "Loaded app Brochure from the preference store with 4 projects", "Our servers currently aren't reachable");
         Assert.False(world.Loaded);
     }
 
@@ -213,7 +213,7 @@ public sealed class StartupTests : IDisposable
         world.Start();
 
         Assert.Contains("Fetching debug content", world.Sink.MessagesAt(LogLevel.Warning));
-        Assert.Equal(4, world.Api.getSelectedApp().projects.Count);
+        Assert.Equal(5, world.Api.getSelectedApp().projects.Count);
         Assert.False(string.IsNullOrEmpty(world.Context.Prefs.GetString(server.Host.ApiBaseUrl + "/projects/1/1?debug=true;")));
         Assert.True(string.IsNullOrEmpty(world.Context.Prefs.GetString(server.Host.ApiBaseUrl + "/projects/1/1")));
     }

@@ -98,7 +98,7 @@ public sealed class CatalogueScreenTests : IDisposable
 
         var production = scenes.FindGameObject("Canvas/Production")!.Transform.Children;
         var archive = scenes.FindGameObject("Canvas/Archive")!.Transform.Children;
-        Assert.Equal(["Spring brochure", "Summer brochure"], production.Select(t => t.Find("ProjectTitle/Label")!.GameObject.GetComponent<TextLabel>()!.Text));
+        Assert.Equal(["Spring brochure", "Summer brochure", "Seizoen 19-20"], production.Select(t => t.Find("ProjectTitle/Label")!.GameObject.GetComponent<TextLabel>()!.Text));
         Assert.Equal(["Winter brochure 2023"], archive.Select(t => t.Find("ProjectTitle/Label")!.GameObject.GetComponent<TextLabel>()!.Text));
         Assert.All(production.Concat(archive), t => Assert.NotNull(t.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!.Texture));
         Assert.True(scenes.FindGameObject("Canvas/Tutorial") is not null);
