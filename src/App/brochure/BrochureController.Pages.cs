@@ -295,6 +295,10 @@ public partial class BrochureController
         var socialEvent = LinkButton(canvas, EventButtonName, show.eventURL, "facebook_tapped", artist);
         WireMuteButton(canvas, show, player);
 
+        // The panel names its show as the front page's cubes do, where the template has the labels.
+        SetLabel(canvas.GameObject, DateLabelName, StartOf(show) is { } start ? ShowDates.DayAndMonthLabel(start) : string.Empty);
+        SetLabel(canvas.GameObject, ArtistLabelName, artist.ToUpperInvariant());
+
         var now = LocalNow();
         if (StartOf(show) < now)
         {

@@ -36,6 +36,22 @@ public class ShowPageTests
     }
 
     [Fact]
+    public void a_panel_whose_template_has_date_and_artist_labels_names_its_show()
+    {
+        using var world = new BrochureWorld(ShowsJson(Show("showA", "05-10-2019 20:15", artist: "Mira Vandersloot")));
+        var templateCanvas = world.Controller.ambassadeursTemplate!.Transform.Find("Canvas")!;
+        world.Context.CreateGameObject("Date", templateCanvas, rectTransform: true).AddComponent<TextLabel>();
+        world.Context.CreateGameObject("Artist", templateCanvas, rectTransform: true).AddComponent<TextLabel>();
+        world.Begin();
+
+        world.Recognise("showA");
+
+        var panel = world.Panel("showA");
+        Assert.Equal("05 OKTOBER", Part(panel, "Date").GetComponent<TextLabel>()!.Text);
+        Assert.Equal("MIRA VANDERSLOOT", Part(panel, "Artist").GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void the_loading_animation_goes_away_once_the_trailer_shows_its_first_picture()
     {
         using var world = new BrochureWorld(ShowsJson(Show("showA", "05-10-2019 20:15"))).Begin();
