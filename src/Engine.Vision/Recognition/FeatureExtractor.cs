@@ -1,0 +1,143 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Engine.Vision.Recognition;
+
+/// <summary>
+/// ORB features of a picture, the pyramid and the picture split into tiles so the pieces run on the
+/// pool at once. Each level keeps the share of features a single ORB pass would give it, and each
+/// tile its share of the level by area, so the result matches one pass but spreads more evenly.
+/// </summary>
+internal sealed class FeatureExtractor
+{
+    private const int Levels = 8;
+    private const float ScaleFactor = 1.2f;
+    // ORB ignores this many pixels at a picture's edge; tiles overlap by it so their seams lose nothing.
+    private const int Border = 32;
+
+    private readonly WorkerPool m_Pool;
+
+    public FeatureExtractor(WorkerPool pool) => m_Pool = pool;
+
+    public unsafe FrameFeatures Extract(Mat gray, int features, Mat? mask = null)
+    {
+        var sizes = new Size[Levels];
+        var jobs = new List<(int Level, Rect Core, int Quota)>();
+        var factor = 1.0 / ScaleFactor;
+        var firstLevelShare = features * (1 - factor) / (1 - Math.Pow(factor, Levels));
+        for (var level = 0; level < Levels; level++)
+        {
+            var scale = Math.Pow(ScaleFactor, level);
+            sizes[level] = new Size((int)Math.Round(gray.Width / scale), (int)Math.Round(gray.Height / scale));
+            if (sizes[level].Width < 2 * Border + 8 || sizes[level].Height < 2 * Border + 8)
+            {
+                break;
+            }
+
+            var levelQuota = firstLevelShare * Math.Pow(factor, level);
+            var tiles = level < 2 ? 3 : level < 4 ? 2 : 1;
+            for (var ty = 0; ty < tiles; ty++)
+            {
+                for (var tx = 0; tx < tiles; tx++)
+                {
+                    var x0 = sizes[level].Width * tx / tiles;
+                    var x1 = sizes[level].Width * (tx + 1) / tiles;
+                    var y0 = sizes[level].Height * ty / tiles;
+                    var y1 = sizes[level].Height * (ty + 1) / tiles;
+                    var quota = (int)Math.Round(levelQuota / (tiles * tiles));
+                    jobs.Add((level, new Rect(x0, y0, x1 - x0, y1 - y0), Math.Max(quota, 1)));
+                }
+            }
+        }
+
+        var levelCount = jobs.Count == 0 ? 0 : jobs[^1].Level + 1;
+        var pictures = new Mat[levelCount];
+        var masks = new Mat?[levelCount];
+        try
+        {
+            m_Pool.Run(levelCount, level =>
+            {
+                pictures[level] = new Mat();
+                if (level == 0)
+                {
+                    gray.CopyTo(pictures[level]);
+                }
+                else
+                {
+                    Cv2.Resize(gray, pictures[level], sizes[level], 0, 0, InterpolationFlags.Area);
+                }
+
+                if (mask is not null)
+                {
+                    masks[level] = new Mat();
+                    Cv2.Resize(mask, masks[level]!, sizes[level], 0, 0, InterpolationFlags.Nearest);
+                }
+            });
+
+            var found = new (Point2f[] Points, byte[] Descriptors)[jobs.Count];
+            m_Pool.Run(jobs.Count, j =>
+            {
+                var (level, core, quota) = jobs[j];
+                var size = sizes[level];
+                var x = Math.Max(0, core.X - Border);
+                var y = Math.Max(0, core.Y - Border);
+                var extended = new Rect(x, y, Math.Min(size.Width, core.Right + Border) - x, Math.Min(size.Height, core.Bottom + Border) - y);
+                using var tile = new Mat(pictures[level], extended);
+                using var tileMask = masks[level] is { } m ? new Mat(m, extended) : null;
+                using var orb = ORB.Create(quota, ScaleFactor, 1);
+                using var descriptors = new Mat();
+                orb.DetectAndCompute(tile, tileMask is null ? null : (InputArray)tileMask, out var keypoints, descriptors);
+                var scale = (float)Math.Pow(ScaleFactor, level);
+                var points = new List<Point2f>(keypoints.Length);
+                var kept = new List<int>(keypoints.Length);
+                for (var k = 0; k < keypoints.Length; k++)
+                {
+                    var px = keypoints[k].Pt.X + extended.X;
+                    var py = keypoints[k].Pt.Y + extended.Y;
+                    if (px >= core.X && px < core.Right && py >= core.Y && py < core.Bottom)
+                    {
+                        points.Add(new Point2f(px * scale, py * scale));
+                        kept.Add(k);
+                    }
+                }
+
+                var bytes = new byte[kept.Count * 32];
+                if (kept.Count > 0)
+                {
+                    var all = new ReadOnlySpan<byte>((void*)descriptors.Data, descriptors.Rows * 32);
+                    for (var i = 0; i < kept.Count; i++)
+                    {
+                        all.Slice(kept[i] * 32, 32).CopyTo(bytes.AsSpan(i * 32, 32));
+                    }
+                }
+
+                found[j] = (points.ToArray(), bytes);
+            });
+
+            var total = found.Sum(f => f.Points.Length);
+            var allPoints = new Point2f[total];
+            var allWords = new ulong[total * 4];
+            var at = 0;
+            foreach (var (points, descriptors) in found)
+            {
+                points.CopyTo(allPoints, at);
+                MemoryMarshal.Cast<byte, ulong>(descriptors).CopyTo(allWords.AsSpan(at * 4));
+                at += points.Length;
+            }
+
+            return new FrameFeatures(allPoints, allWords);
+        }
+        finally
+        {
+            foreach (var picture in pictures)
+            {
+                picture?.Dispose();
+            }
+
+            foreach (var m in masks)
+            {
+                m?.Dispose();
+            }
+        }
+    }
+}

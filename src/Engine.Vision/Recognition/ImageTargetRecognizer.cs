@@ -1,0 +1,370 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine.Tracking;
+using OpenCvSharp;
+
+namespace Engine.Vision.Recognition;
+
+/// <summary>
+/// Finds a dataset's pages in camera frames, one frame at a time on the calling thread (helped by its
+/// own worker threads). Pages not in view are looked for by ORB features matched to each page and a
+/// RANSAC homography that must pass an outline and an appearance check; found pages are followed by
+/// optical flow, their homography always fitted from the page's own coordinates so it never drifts.
+/// </summary>
+public sealed class ImageTargetRecognizer : IDisposable
+{
+    private const int MinMatches = 12;
+    private const int MinInliers = 10;
+    private const double DetectionAppearance = 0.6;
+    private const double TrackingAppearance = 0.35;
+    private const double TrackingInlierShare = 0.4;
+
+    private readonly RecognizerOptions m_Options;
+    private readonly WorkerPool m_Pool;
+    private readonly FeatureExtractor m_Extractor;
+    private readonly PageModel[] m_Pages;
+    private readonly PageState[] m_States;
+    private readonly HammingMatcher m_Matcher;
+    private Mat? m_PreviousGray;
+    private double[,]? m_CameraMatrix;
+    private Size m_CameraSize;
+    private float m_CameraFieldOfView;
+    private long m_Frame;
+
+    /// <summary>Prepares every page of the dataset; throws <see cref="InvalidDataException"/> naming a page whose picture is unusable.</summary>
+    public ImageTargetRecognizer(TrackingDataset dataset, RecognizerOptions? options = null)
+    {
+        Cv2.SetNumThreads(1);
+        m_Options = options ?? new RecognizerOptions();
+        var threads = m_Options.Threads > 0 ? m_Options.Threads : Math.Clamp(Environment.ProcessorCount - 1, 1, 12);
+        m_Pool = new WorkerPool(threads - 1);
+        m_Extractor = new FeatureExtractor(m_Pool);
+        var pages = new List<PageModel>();
+        try
+        {
+            foreach (var target in dataset.Targets)
+            {
+                pages.Add(PageModel.Build(target, m_Extractor));
+            }
+        }
+        catch
+        {
+            pages.ForEach(p => p.Dispose());
+            m_Pool.Dispose();
+            throw;
+        }
+
+        m_Pages = pages.ToArray();
+        m_States = m_Pages.Select(_ => new PageState()).ToArray();
+        m_Matcher = new HammingMatcher(m_Pool, m_Pages.Select(p => p.Features.Descriptors).ToArray());
+    }
+
+    public IReadOnlyList<string> PageNames => m_Pages.Select(p => p.Name).ToArray();
+
+    /// <summary>Reads one frame (BGR or gray) taken at <paramref name="time"/> seconds by a camera with this vertical field of view.</summary>
+    public RecognitionResult Process(Mat frame, double time, float verticalFieldOfView)
+    {
+        var gray = new Mat();
+        if (frame.Channels() == 1)
+        {
+            frame.CopyTo(gray);
+        }
+        else
+        {
+            Cv2.CvtColor(frame, gray, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        }
+
+        if (m_CameraMatrix is null || m_CameraSize != gray.Size() || m_CameraFieldOfView != verticalFieldOfView)
+        {
+            m_CameraSize = gray.Size();
+            m_CameraFieldOfView = verticalFieldOfView;
+            m_CameraMatrix = PoseSolver.CameraMatrix(m_CameraSize, verticalFieldOfView);
+        }
+
+        foreach (var state in m_States)
+        {
+            state.DetectedNow = false;
+        }
+
+        var clock = Stopwatch.StartNew();
+        if (m_PreviousGray is not null && m_PreviousGray.Size() == gray.Size() && m_States.Any(s => s.Found))
+        {
+            Track(m_PreviousGray, gray, time);
+        }
+        else
+        {
+            foreach (var state in m_States)
+            {
+                MarkLost(state, time);
+            }
+        }
+
+        var trackingMs = clock.Elapsed.TotalMilliseconds;
+        var anyTracked = m_States.Any(s => s.Found);
+        var detect = !anyTracked || m_Frame % Math.Max(1, m_Options.DetectionIntervalWhileTracking) == 0;
+        double detectionMs = 0;
+        if (detect && m_States.Any(s => !s.Found))
+        {
+            clock.Restart();
+            Detect(gray);
+            detectionMs = clock.Elapsed.TotalMilliseconds;
+        }
+
+        m_Frame++;
+        m_PreviousGray?.Dispose();
+        m_PreviousGray = gray;
+        return new RecognitionResult(Report(time), detect, detectionMs, trackingMs);
+    }
+
+    public void Dispose()
+    {
+        m_Pool.Dispose();
+        foreach (var page in m_Pages)
+        {
+            page.Dispose();
+        }
+
+        m_PreviousGray?.Dispose();
+        m_PreviousGray = null;
+    }
+
+    private List<RecognizedPage> Report(double time)
+    {
+        var pages = new List<RecognizedPage>();
+        for (var i = 0; i < m_Pages.Length; i++)
+        {
+            var state = m_States[i];
+            var page = m_Pages[i];
+            if (state.Found)
+            {
+                var corners = state.ModelToFrame.Apply(page.Corners);
+                var smooth = state.Filter.Filter(corners, time);
+                state.LastPose = PoseSolver.Solve(page.ObjectCorners, smooth, m_CameraMatrix!) ?? state.LastPose;
+                pages.Add(new RecognizedPage(page.Name, state.Status, state.LastPose, corners.Select(c => new Vector2(c.X, c.Y)).ToArray()));
+            }
+            else if (state.LostAt is { } lostAt && state.LastPose is not null && time - lostAt < m_Options.GracePeriodSeconds)
+            {
+                pages.Add(new RecognizedPage(page.Name, TrackingStatus.ExtendedTracked, state.LastPose, null));
+            }
+            else
+            {
+                state.LostAt = null;
+                state.LastPose = null;
+            }
+        }
+
+        return pages;
+    }
+
+    private static void MarkLost(PageState state, double time)
+    {
+        if (state.Found)
+        {
+            state.Found = false;
+            state.LostAt = time;
+        }
+    }
+
+    private void Detect(Mat gray)
+    {
+        Mat? mask = null;
+        try
+        {
+            if (m_States.Any(s => s.Found))
+            {
+                // Features on pages already followed would only crowd out the others' matches.
+                mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
+                for (var i = 0; i < m_Pages.Length; i++)
+                {
+                    if (m_States[i].Found)
+                    {
+                        var outline = m_States[i].ModelToFrame.Apply(m_Pages[i].Corners).Select(p => new Point((int)p.X, (int)p.Y));
+                        Cv2.FillConvexPoly(mask, outline, Scalar.All(0));
+                    }
+                }
+            }
+
+            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, mask);
+            if (features.Count < MinMatches)
+            {
+                return;
+            }
+
+            var wanted = m_States.Select(s => !s.Found).ToArray();
+            var matches = m_Matcher.Match(features.Descriptors, wanted);
+            var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).ToArray();
+            var found = new Homography?[candidates.Length];
+            m_Pool.Run(candidates.Length, c => found[c] = Verify(m_Pages[candidates[c]], gray, features, matches[candidates[c]]));
+            for (var c = 0; c < candidates.Length; c++)
+            {
+                if (found[c] is { } homography)
+                {
+                    var state = m_States[candidates[c]];
+                    if (state.LostAt is null)
+                    {
+                        state.Filter.Reset();
+                    }
+
+                    state.Found = true;
+                    state.DetectedNow = true;
+                    state.LostAt = null;
+                    state.ModelToFrame = homography;
+                }
+            }
+        }
+        finally
+        {
+            mask?.Dispose();
+        }
+    }
+
+    /// <summary>The page's homography when the matches hold a consistent, plausible, look-alike view of it.</summary>
+    private static Homography? Verify(PageModel page, Mat gray, FrameFeatures frame, List<(int Query, int Train)> matches)
+    {
+        var source = matches.Select(m => page.Features.Points[m.Train]).ToArray();
+        var target = matches.Select(m => frame.Points[m.Query]).ToArray();
+        var (homography, inliers) = Fit(source, target, 4.0);
+        if (homography is not { } h || inliers < MinInliers || !PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
+        {
+            return null;
+        }
+
+        for (var pass = 0; pass < 2; pass++)
+        {
+            h = Refine(page, gray, h) ?? h;
+        }
+
+        return PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()) && PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? h : null;
+    }
+
+    /// <summary>
+    /// Sharpens a rough homography: the frame is warped to the page's front view, where the page's
+    /// corners are found again by optical flow a few pixels from where they should be.
+    /// </summary>
+    private static Homography? Refine(PageModel page, Mat gray, Homography modelToFrame)
+    {
+        using var matrix = modelToFrame.ToMat();
+        using var warped = new Mat();
+        Cv2.WarpPerspective(gray, warped, matrix, page.Size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        // Optical flow assumes equal brightness; the print under room light is not the file, so match mean and contrast.
+        Cv2.MeanStdDev(page.Gray, out var modelMean, out var modelDeviation);
+        Cv2.MeanStdDev(warped, out var mean, out var deviation);
+        var gain = deviation.Val0 > 1 ? modelDeviation.Val0 / deviation.Val0 : 1;
+        warped.ConvertTo(warped, MatType.CV_8UC1, gain, modelMean.Val0 - (gain * mean.Val0));
+
+        var points = page.TrackPointsOnPage;
+        var moved = (Point2f[])points.Clone();
+        Cv2.CalcOpticalFlowPyrLK(page.Gray, warped, points, ref moved, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
+        var source = new List<Point2f>();
+        var target = new List<Point2f>();
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (status[i] != 0 && Math.Abs(moved[i].X - points[i].X) < 8 && Math.Abs(moved[i].Y - points[i].Y) < 8)
+            {
+                source.Add(points[i]);
+                target.Add(modelToFrame.Apply(moved[i]));
+            }
+        }
+
+        if (source.Count < MinMatches * 2)
+        {
+            return null;
+        }
+
+        var (refined, inliers) = Fit(source.ToArray(), target.ToArray(), 2.5);
+        return inliers >= MinMatches * 2 ? refined : null;
+    }
+
+    private void Track(Mat previous, Mat current, double time)
+    {
+        var owners = new List<int>();
+        var modelPoints = new List<Point2f>();
+        var previousPoints = new List<Point2f>();
+        var inFrame = new int[m_Pages.Length];
+        for (var i = 0; i < m_Pages.Length; i++)
+        {
+            if (!m_States[i].Found)
+            {
+                continue;
+            }
+
+            var page = m_Pages[i];
+            foreach (var p in page.TrackPointsOnPage)
+            {
+                var q = m_States[i].ModelToFrame.Apply(p);
+                if (q.X >= 4 && q.Y >= 4 && q.X < current.Width - 4 && q.Y < current.Height - 4)
+                {
+                    owners.Add(i);
+                    modelPoints.Add(p);
+                    previousPoints.Add(q);
+                    inFrame[i]++;
+                }
+            }
+        }
+
+        var next = previousPoints.ToArray();
+        byte[] status = [];
+        if (next.Length > 0)
+        {
+            Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints.ToArray(), ref next, out status, out _, new Size(21, 21), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+        }
+
+        var tracked = Enumerable.Range(0, m_Pages.Length).Where(i => m_States[i].Found).ToArray();
+        var results = new Homography?[tracked.Length];
+        m_Pool.Run(tracked.Length, t =>
+        {
+            var page = tracked[t];
+            var source = new List<Point2f>();
+            var target = new List<Point2f>();
+            for (var k = 0; k < next.Length; k++)
+            {
+                if (owners[k] == page && status[k] != 0)
+                {
+                    source.Add(modelPoints[k]);
+                    target.Add(next[k]);
+                }
+            }
+
+            if (source.Count < MinInliers)
+            {
+                return;
+            }
+
+            var (h, inliers) = Fit(source.ToArray(), target.ToArray(), 4.0);
+            if (h is { } homography && inliers >= MinInliers && inliers >= TrackingInlierShare * inFrame[page]
+                && PageCheck.IsPlausible(homography.Apply(m_Pages[page].Corners), current.Size())
+                && PageCheck.Appearance(m_Pages[page], current, homography) >= TrackingAppearance)
+            {
+                results[t] = homography;
+            }
+        });
+
+        for (var t = 0; t < tracked.Length; t++)
+        {
+            var state = m_States[tracked[t]];
+            if (results[t] is { } homography)
+            {
+                state.ModelToFrame = homography;
+            }
+            else
+            {
+                MarkLost(state, time);
+            }
+        }
+    }
+
+    private static (Homography? Homography, int Inliers) Fit(Point2f[] source, Point2f[] target, double threshold)
+    {
+        if (source.Length < 4)
+        {
+            return (null, 0);
+        }
+
+        using var from = Mat.FromArray(source);
+        using var to = Mat.FromArray(target);
+        using var mask = new Mat();
+        using var fitted = Cv2.FindHomography(from, to, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        var homography = Homography.From(fitted);
+        return homography is null ? (null, 0) : (homography, Cv2.CountNonZero(mask));
+    }
+}

@@ -1,0 +1,68 @@
+using OpenCvSharp;
+
+namespace Engine.Vision.Recognition;
+
+/// <summary>Tests a candidate page position: its outline must be a sane quadrilateral and its look must match the page.</summary>
+internal static class PageCheck
+{
+    // Sine of the smallest corner angle a page seen at up to about 70° still has.
+    private const double MinCornerSine = 0.25;
+
+    /// <summary>Convex, not mirrored, corners not too sharp, opposite sides of comparable length, a sane share of the frame.</summary>
+    public static bool IsPlausible(Point2f[] corners, Size frame)
+    {
+        double area = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            var c = corners[(i + 2) % 4];
+            double e1x = b.X - a.X, e1y = b.Y - a.Y, e2x = c.X - b.X, e2y = c.Y - b.Y;
+            var cross = (e1x * e2y) - (e1y * e2x);
+            var lengths = Math.Sqrt((e1x * e1x) + (e1y * e1y)) * Math.Sqrt((e2x * e2x) + (e2y * e2y));
+            // Clockwise on screen (y down) is the page's own order: anything else is folded or seen from behind.
+            if (lengths < 1e-6 || cross / lengths < MinCornerSine)
+            {
+                return false;
+            }
+
+            area += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        area = Math.Abs(area) / 2;
+        var frameArea = (double)frame.Width * frame.Height;
+        if (area < frameArea * 0.004 || area > frameArea * 4)
+        {
+            return false;
+        }
+
+        return SideRatio(corners[0], corners[1], corners[3], corners[2]) < 4 && SideRatio(corners[0], corners[3], corners[1], corners[2]) < 4;
+    }
+
+    /// <summary>Normalised correlation between the page's thumbnail and the frame seen through the homography.</summary>
+    public static double Appearance(PageModel page, Mat frameGray, Homography modelToFrame)
+    {
+        var thumb = page.ThumbnailSize;
+        // Warp at four times the thumbnail's size, then shrink, so fine print averages out instead of aliasing.
+        var mid = new Size(thumb.Width * 4, thumb.Height * 4);
+        var toFrame = modelToFrame.After(Homography.Scale(page.Size.Width / (double)mid.Width, page.Size.Height / (double)mid.Height));
+        using var matrix = toFrame.ToMat();
+        using var warped = new Mat();
+        Cv2.WarpPerspective(frameGray, warped, matrix, mid, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        using var small = new Mat();
+        Cv2.Resize(warped, small, thumb, 0, 0, InterpolationFlags.Area);
+        using var result = new Mat();
+        Cv2.MatchTemplate(small, page.Thumbnail, result, TemplateMatchModes.CCoeffNormed);
+        var value = result.At<float>(0, 0);
+        return float.IsFinite(value) ? value : 0;
+    }
+
+    private static double SideRatio(Point2f a0, Point2f a1, Point2f b0, Point2f b1)
+    {
+        var a = Distance(a0, a1);
+        var b = Distance(b0, b1);
+        return Math.Max(a, b) / Math.Max(1e-6, Math.Min(a, b));
+    }
+
+    private static double Distance(Point2f a, Point2f b) => Math.Sqrt(((a.X - b.X) * (a.X - b.X)) + ((a.Y - b.Y) * (a.Y - b.Y)));
+}

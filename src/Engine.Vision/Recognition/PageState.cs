@@ -1,0 +1,25 @@
+using System.Numerics;
+using Engine.Tracking;
+
+namespace Engine.Vision.Recognition;
+
+/// <summary>Where the recogniser stands with one page between frames.</summary>
+internal sealed class PageState
+{
+    /// <summary>Found in the current frame, by detection or by tracking.</summary>
+    public bool Found { get; set; }
+
+    public bool DetectedNow { get; set; }
+
+    /// <summary>Page model pixels to frame pixels, valid while found.</summary>
+    public Homography ModelToFrame { get; set; }
+
+    public Matrix4x4? LastPose { get; set; }
+
+    /// <summary>Frame time at which tracking lost the page; null when it is found or long gone.</summary>
+    public double? LostAt { get; set; }
+
+    public CornerFilter Filter { get; } = new();
+
+    public TrackingStatus Status => DetectedNow ? TrackingStatus.Detected : TrackingStatus.Tracked;
+}

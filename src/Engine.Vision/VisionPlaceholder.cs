@@ -1,5 +1,0 @@
-namespace Engine.Vision;
-
-internal static class VisionPlaceholder
-{
-}
