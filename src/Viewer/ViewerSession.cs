@@ -6,6 +6,8 @@ using Engine.Core;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Video;
+using Engine.Vision;
+using Engine.Vision.Sources;
 using Engine.Desktop.Window;
 using Engine.Hosting;
 using Engine.Logging;
@@ -33,6 +35,7 @@ public sealed class ViewerSession : IDisposable
     private EmbeddedDemoServer? m_Demo;
     private CollectorAnalytics? m_Analytics;
     private FfmpegVideoBackend? m_Video;
+    private VirtualCameraKeys? m_PageKeys;
 
     private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -101,6 +104,7 @@ public sealed class ViewerSession : IDisposable
             Graphics = graphics,
             Audio = audio,
             Video = video,
+            Tracker = () => new OpenCvTracker(CameraSources.Create(settings.Camera)),
             ShareSheet = settings.Headless ? null : new DesktopShareSheet(log, string.IsNullOrEmpty(settings.ShareCommand) ? "xdg-open" : settings.ShareCommand),
             Analytics = analytics,
             Log = log,
@@ -113,7 +117,7 @@ public sealed class ViewerSession : IDisposable
         log.Info("Viewer starting: " + settings.Describe());
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
-        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo, m_Analytics = analytics, m_Video = video };
+        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo, m_Analytics = analytics, m_Video = video, m_PageKeys = new VirtualCameraKeys(context) };
     }
 
     /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
@@ -187,6 +191,9 @@ public sealed class ViewerSession : IDisposable
     {
         // Analytics first: its last flush still reaches the embedded server.
         m_Analytics?.Dispose();
+
+        m_PageKeys?.Dispose();
+        Context.Tracking.Shutdown();
 
         // Video streams read from the demo server and hold a share of the sound device, so they go first.
         m_Video?.Dispose();

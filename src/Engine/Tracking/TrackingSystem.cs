@@ -60,6 +60,15 @@ public sealed class TrackingSystem
         m_Delivered.Remove(callback);
     }
 
+    /// <summary>Stops the running tracker, for a host that ends while an AR scene is still open.</summary>
+    public void Shutdown()
+    {
+        if (m_Camera is { } camera)
+        {
+            Detach(camera);
+        }
+    }
+
     internal void Attach(ArCamera camera)
     {
         if (m_Camera is not null && m_Camera != camera)
