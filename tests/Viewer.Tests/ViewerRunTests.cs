@@ -150,6 +150,66 @@ public sealed class ViewerRunTests : IDisposable
         Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("INFO\tDownload finished: http://127.0.0.1:", StringComparison.Ordinal) && l.Contains("?debug=true;", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void in_the_window_the_brochure_recognises_a_show_page_from_the_virtual_camera_opens_its_tickets_and_takes_a_screenshot_without_the_controls()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window runs need a display: run the tests through scripts/test.sh, which starts a virtual one.");
+        var log = Path.Combine(m_Folder, "brochure.log");
+        var live = Path.Combine(m_Folder, "live.png");
+        var data = Path.Combine(m_Folder, "data");
+        var script = Script($"""
+            wait-log "Loading scene Catalogue" 30
+            wait-frames 20
+            click CatalogueCanvas/Tutorial/Box/Close
+            wait-frames 5
+            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)[2]/InfoButton
+            wait-frames 5
+            click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
+            wait-log "Hit sent to server for Seizoen 19-20" 60
+            wait-frames 3
+            click CatalogueCanvas/DetailPanel/Card/Open
+            wait-log "Loading scene seizoen1920" 20
+            wait-log "Trackable with name voorkant found" 30
+            key 3
+            wait-log "Trackable 104 found" 30
+            wait 2
+            screenshot "{live}"
+            wait-frames 2
+            click 104/AmbassadeursPanel(Clone)/Canvas/ButtonTickets
+            wait-log "Opening https://" 10
+            click BrochureCanvas/ControlBar/Screenshot
+            wait-log "Turning off ControlBar for screenshot." 10
+            wait 2
+            click BrochureCanvas/ScreenshotPreview/Share
+            wait-log "Shared 1 item(s) through true." 10
+            """);
+
+        var (exit, output) = RunViewer(["--seconds", "150", "--script", script, "--log-file", log, "--data-dir", data, "--camera", "virtual", "--share-command", "true", "--open-command", "true"]);
+
+        Assert.True(exit == 0, output + "\n" + (File.Exists(log) ? File.ReadAllText(log) : string.Empty));
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("INFO\tName: 104", lines);
+        Assert.Contains(lines, l => l.StartsWith("INFO\tOpening https://", StringComparison.Ordinal) && l.Contains("mira-vandersloot", StringComparison.Ordinal));
+
+        // The live frame shows the control bar's screenshot button; the captured picture does not.
+        var captured = Assert.Single(Directory.GetFiles(data, "visualiser-*.png"));
+        var frame = Raylib_cs.Raylib.LoadImage(live);
+        var picture = Raylib_cs.Raylib.LoadImage(captured);
+        try
+        {
+            Assert.Equal((frame.Width, frame.Height), (picture.Width, picture.Height));
+            var button = Raylib_cs.Raylib.GetImageColor(frame, 1156, 44);
+            var there = Raylib_cs.Raylib.GetImageColor(picture, 1156, 44);
+            Assert.True(button.R > 150 && button.G < 130, $"the live frame's screenshot button is ({button.R}, {button.G}, {button.B})");
+            Assert.False(Math.Abs(there.R - button.R) < 24 && Math.Abs(there.G - button.G) < 24 && Math.Abs(there.B - button.B) < 24, "the screenshot shows the screenshot button");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(frame);
+            Raylib_cs.Raylib.UnloadImage(picture);
+        }
+    }
+
     private static void AssertPixel(Raylib_cs.Image image, int x, int y, int r, int g, int b)
     {
         var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
