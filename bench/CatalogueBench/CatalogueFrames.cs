@@ -23,7 +23,7 @@ internal static class CatalogueFrames
     private const string TransitionVisuals = "SceneControl/TransitionCanvas/Visuals";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
-    public static FrameTimes Measure(string dataDirectory, string apiBaseUrl, string contentFolder, int tiles, int warmUp, int frames, MemoryLogSink log, bool phases = false)
+    public static FrameTimes Measure(string dataDirectory, string apiBaseUrl, string contentFolder, int tiles, int warmUp, int frames, MemoryLogSink log, bool phases = false, string? screenshot = null)
     {
         var logger = new Logger(log);
         var settings = new Settings { ApiBaseUrl = apiBaseUrl, DataDirectory = dataDirectory, Reachability = "none" };
@@ -84,6 +84,30 @@ internal static class CatalogueFrames
                     times.AddPhase("engine drawing (layout, UI)", renderEnd - renderStart);
                     times.AddPhase("present", presented - renderEnd);
                     times.AddPhase("after present", total - presented);
+                }
+            }
+        }
+
+        if (screenshot is not null)
+        {
+            // Two frames: the capture is taken at the end of the first one's drawing.
+            context.Renderer.CaptureScreen(screenshot);
+            window.Step();
+            window.Step();
+        }
+
+        if (phases)
+        {
+            // What a frame that only clears the window costs here: the floor under every frame's present.
+            for (var i = 0; i < warmUp + frames; i++)
+            {
+                frame.Restart();
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib_cs.Raylib.EndDrawing();
+                if (i >= warmUp)
+                {
+                    times.AddPhase("a cleared frame alone (for comparison)", frame.Elapsed.TotalMilliseconds);
                 }
             }
         }

@@ -15,6 +15,8 @@ var quick = args.Contains("--quick");
 var startOnly = args.Contains("--start-only");
 var framesOnly = args.Contains("--frames-only");
 var phases = args.Contains("--phases");
+var screenshotAt = Array.IndexOf(args, "--screenshot");
+var screenshot = screenshotAt >= 0 && screenshotAt + 1 < args.Length ? Path.GetFullPath(args[screenshotAt + 1]) : null;
 var starts = quick ? 3 : 5;
 const int Projects = 500;
 const int WarmUp = 30;
@@ -65,7 +67,7 @@ try
         var apiBase = LargeCatalogue.Build(prepared, large, Projects, new Logger(log));
         var content = Path.Combine(root, "content");
         CopyFolder(ViewerSession.ContentFolder, content);
-        times = CatalogueFrames.Measure(large, apiBase, content, Projects, WarmUp, frames, log, phases);
+        times = CatalogueFrames.Measure(large, apiBase, content, Projects, WarmUp, frames, log, phases, screenshot);
     }
 
     Console.WriteLine("Catalogue bench, 1280x720");
