@@ -72,8 +72,10 @@ internal static class CatalogueFrames
 
         for (var i = 0; i < warmUp + frames; i++)
         {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             frame.Restart();
             window.Step();
+            var kilobytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0;
             if (i >= warmUp)
             {
                 var total = frame.Elapsed.TotalMilliseconds;
@@ -84,6 +86,7 @@ internal static class CatalogueFrames
                     times.AddPhase("engine drawing (layout, UI)", renderEnd - renderStart);
                     times.AddPhase("present", presented - renderEnd);
                     times.AddPhase("after present", total - presented);
+                    times.AddPhase("allocated on the main thread (KB, not ms)", kilobytes);
                 }
             }
         }
