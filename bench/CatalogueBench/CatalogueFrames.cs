@@ -23,7 +23,7 @@ internal static class CatalogueFrames
     private const string TransitionVisuals = "SceneControl/TransitionCanvas/Visuals";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
-    public static FrameTimes Measure(string dataDirectory, string apiBaseUrl, string contentFolder, int tiles, int warmUp, int frames, MemoryLogSink log)
+    public static FrameTimes Measure(string dataDirectory, string apiBaseUrl, string contentFolder, int tiles, int warmUp, int frames, MemoryLogSink log, bool phases = false, string? screenshot = null)
     {
         var logger = new Logger(log);
         var settings = new Settings { ApiBaseUrl = apiBaseUrl, DataDirectory = dataDirectory, Reachability = "none" };
@@ -58,13 +58,60 @@ internal static class CatalogueFrames
         context.TargetFrameRate = 0;
         var times = new FrameTimes();
         var frame = new Stopwatch();
+        var renderStart = 0.0;
+        var renderEnd = 0.0;
+        var presented = 0.0;
+        if (phases)
+        {
+            // The window host's handlers come first: these see the moments after drawing began, after the
+            // engine drew, and after the frame was presented.
+            context.Loop.BeginRender += () => renderStart = frame.Elapsed.TotalMilliseconds;
+            context.Loop.RenderPhase += () => renderEnd = frame.Elapsed.TotalMilliseconds;
+            context.Loop.EndRender += () => presented = frame.Elapsed.TotalMilliseconds;
+        }
+
         for (var i = 0; i < warmUp + frames; i++)
         {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             frame.Restart();
             window.Step();
+            var kilobytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0;
             if (i >= warmUp)
             {
-                times.Add(frame.Elapsed.TotalMilliseconds);
+                var total = frame.Elapsed.TotalMilliseconds;
+                times.Add(total);
+                if (phases)
+                {
+                    times.AddPhase("input, pointer, updates", renderStart);
+                    times.AddPhase("engine drawing (layout, UI)", renderEnd - renderStart);
+                    times.AddPhase("present", presented - renderEnd);
+                    times.AddPhase("after present", total - presented);
+                    times.AddPhase("allocated on the main thread (KB, not ms)", kilobytes);
+                }
+            }
+        }
+
+        if (screenshot is not null)
+        {
+            // Two frames: the capture is taken at the end of the first one's drawing.
+            context.Renderer.CaptureScreen(screenshot);
+            window.Step();
+            window.Step();
+        }
+
+        if (phases)
+        {
+            // What a frame that only clears the window costs here: the floor under every frame's present.
+            for (var i = 0; i < warmUp + frames; i++)
+            {
+                frame.Restart();
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib_cs.Raylib.EndDrawing();
+                if (i >= warmUp)
+                {
+                    times.AddPhase("a cleared frame alone (for comparison)", frame.Elapsed.TotalMilliseconds);
+                }
             }
         }
 

@@ -10,6 +10,14 @@ internal static class ChildRun
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
+    /// <summary>
+    /// Where the children start from: the precompiled publish the bench's build puts beside it, as the
+    /// Viewer ships, for the Viewer and the bare window alike; the build itself when there is none.
+    /// </summary>
+    public static string Folder { get; } = Directory.Exists(Path.Combine(AppContext.BaseDirectory, "ready-to-run"))
+        ? Path.Combine(AppContext.BaseDirectory, "ready-to-run")
+        : AppContext.BaseDirectory;
+
     /// <summary>Milliseconds from start to the first line holding each marker found; the full output is kept for a failure message.</summary>
     public static (IReadOnlyDictionary<string, double> Milliseconds, int ExitCode, string Output) Time(string assembly, IReadOnlyList<string> arguments, params string[] markers)
     {
@@ -18,9 +26,9 @@ internal static class ChildRun
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Folder,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
+        info.ArgumentList.Add(Path.Combine(Folder, assembly));
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);

@@ -43,9 +43,9 @@ internal static class ViewerStartup
     /// <summary>Log lines of an offline start in the order they come, with what has happened by then.</summary>
     public static readonly IReadOnlyList<(string Line, string Meaning)> Milestones =
     [
-        ("Demo content server at", "demo site built, server listening"),
-        ("Viewer starting", "engine built (sound device tried)"),
-        ("Bootstrap scene ControlScene loaded", "window open, start-up scene loaded"),
+        ("Demo content server at", "demo server listening (on a worker)"),
+        ("Viewer starting", "engine built, window open, server up"),
+        ("Bootstrap scene ControlScene loaded", "start-up scene loaded"),
         ("Loading scene Catalogue", "kept catalogue read, switch asked"),
         (FirstCatalogueFrameLine, "first catalogue frame presented"),
     ];

@@ -33,9 +33,12 @@ public sealed class ViewerSession : IDisposable
 
     private readonly RaylibAudioBackend? m_Audio;
     private EmbeddedDemoServer? m_Demo;
+    private Task<EmbeddedDemoServer>? m_StartingDemo;
     private CollectorAnalytics? m_Analytics;
     private FfmpegVideoBackend? m_Video;
     private VirtualCameraKeys? m_PageKeys;
+    private DeferredAnalytics? m_DeferredAnalytics;
+    private Device? m_Device;
 
     private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -78,24 +81,16 @@ public sealed class ViewerSession : IDisposable
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
 
         // Without a server of its own the Viewer serves the demo content itself, so it works out of the box.
-        EmbeddedDemoServer? demo = null;
+        // The server starts on a worker while the engine is built and the window opens: nothing reads its
+        // address before the bootstrap scene loads, and Run waits for it before the first frame.
+        Task<EmbeddedDemoServer>? demo = null;
         if (string.IsNullOrEmpty(settings.ApiBaseUrl))
         {
-            demo = EmbeddedDemoServer.StartAsync(device.PersistentDataPath, log).GetAwaiter().GetResult();
-            settings.ApiBaseUrl = demo.ApiBaseUrl;
-            settings.AccessToken = demo.AccessToken;
+            var dataPath = device.PersistentDataPath;
+            demo = Task.Run(() => EmbeddedDemoServer.StartAsync(dataPath, log));
         }
 
-        var analytics = new CollectorAnalytics(
-            new CollectorAnalyticsOptions
-            {
-                ApiBaseUrl = settings.ApiBaseUrl,
-                AccessToken = settings.AccessToken,
-                DeviceId = device.DeviceUniqueIdentifier,
-                DataDirectory = device.PersistentDataPath,
-                IsDevelopmentBuild = settings.DevelopmentBuild,
-            },
-            log);
+        var analytics = new DeferredAnalytics(log, settings.DevelopmentBuild);
         var graphics = settings.Headless ? null : new RaylibGraphics(log);
         var audio = settings.Headless ? null : new RaylibAudioBackend(log);
         var video = new FfmpegVideoBackend(new FfmpegVideoOptions { Log = log, Audio = !settings.Headless });
@@ -114,10 +109,54 @@ public sealed class ViewerSession : IDisposable
             Prefs = prefs,
             Settings = settings,
         });
-        log.Info("Viewer starting: " + settings.Describe());
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
-        return new ViewerSession(settings, context, fileLog, graphics, audio) { m_Demo = demo, m_Analytics = analytics, m_Video = video, m_PageKeys = new VirtualCameraKeys(context) };
+        return new ViewerSession(settings, context, fileLog, graphics, audio)
+        {
+            m_StartingDemo = demo,
+            m_DeferredAnalytics = analytics,
+            m_Device = device,
+            m_Video = video,
+            m_PageKeys = new VirtualCameraKeys(context),
+        };
+    }
+
+    /// <summary>
+    /// Waits for the demo server when there is one, then makes the analytics collector for the address
+    /// in use; false, with the reason on standard error, when the server could not start.
+    /// </summary>
+    private bool FinishStart()
+    {
+        if (m_StartingDemo is { } starting)
+        {
+            m_StartingDemo = null;
+            try
+            {
+                m_Demo = starting.GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                Console.Error.WriteLine($"The Viewer cannot start: {ex.Message}");
+                return false;
+            }
+
+            m_Settings.ApiBaseUrl = m_Demo.ApiBaseUrl;
+            m_Settings.AccessToken = m_Demo.AccessToken;
+        }
+
+        m_Analytics = new CollectorAnalytics(
+            new CollectorAnalyticsOptions
+            {
+                ApiBaseUrl = m_Settings.ApiBaseUrl,
+                AccessToken = m_Settings.AccessToken,
+                DeviceId = m_Device!.DeviceUniqueIdentifier,
+                DataDirectory = m_Device.PersistentDataPath,
+                IsDevelopmentBuild = m_Settings.DevelopmentBuild,
+            },
+            Context.Log);
+        m_DeferredAnalytics!.Attach(m_Analytics);
+        Context.Log.Info("Viewer starting: " + m_Settings.Describe());
+        return true;
     }
 
     /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
@@ -157,6 +196,11 @@ public sealed class ViewerSession : IDisposable
                 return RunWindow(bootstrap);
             }
 
+            if (!FinishStart())
+            {
+                return ViewerProgram.ExitFailed;
+            }
+
             var host = new HeadlessHost(Context);
             var pace = Stopwatch.StartNew();
             var limit = m_Settings.Frames;
@@ -191,12 +235,24 @@ public sealed class ViewerSession : IDisposable
     {
         // Analytics first: its last flush still reaches the embedded server.
         m_Analytics?.Dispose();
-
         m_PageKeys?.Dispose();
         Context.Tracking.Shutdown();
 
         // Video streams read from the demo server and hold a share of the sound device, so they go first.
         m_Video?.Dispose();
+        if (m_StartingDemo is { } starting)
+        {
+            // A run that ended before its first frame still stops the server it started.
+            try
+            {
+                m_Demo = starting.GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                Context.Log.Warning($"The demo content server did not start: {ex.Message}");
+            }
+        }
+
         m_Demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Audio?.Dispose();
         m_FileLog?.Dispose();
@@ -210,6 +266,11 @@ public sealed class ViewerSession : IDisposable
             Width = m_Settings.WindowWidth,
             Height = m_Settings.WindowHeight,
         });
+        if (!FinishStart())
+        {
+            return ViewerProgram.ExitFailed;
+        }
+
         var clock = Stopwatch.StartNew();
 
         // A scene loads in the middle of a frame; once that frame is presented, its first picture is on screen.

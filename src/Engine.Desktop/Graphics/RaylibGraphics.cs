@@ -22,9 +22,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private Font m_Font;
     private bool m_HasFont;
 
+    // The font file is looked up (a fontconfig process) while the window opens, not after.
+    private readonly Task<string?> m_FontPath;
+
     public RaylibGraphics(Logger log)
     {
         m_Log = log;
+        m_FontPath = Task.Run(() => FontLocator.Find());
     }
 
     public (int Width, int Height) SurfaceSize =>
@@ -33,7 +37,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Loads the UI font; call once the window is open. Without a font file the built-in one is used.</summary>
     public void LoadFont()
     {
-        var path = FontLocator.Find();
+        var path = m_FontPath.GetAwaiter().GetResult();
         if (path is null)
         {
             m_Log.Warning("No TrueType font was found through fontconfig (install fonts-dejavu-core); using the built-in font.");

@@ -124,7 +124,16 @@ public sealed class FrameLoop
             // Behaviours enabled during this frame wait for their Start in the next one.
             if (behaviour.IsLive && behaviour.HasStarted)
             {
-                Lifecycle.Guard(behaviour, hook, () => call(behaviour));
+                // Guarded as Lifecycle.Guard does, without a closure per behaviour and frame: a screen of
+                // a few thousand live behaviours would otherwise fill the young heap in a few frames.
+                try
+                {
+                    call(behaviour);
+                }
+                catch (Exception ex)
+                {
+                    behaviour.Context.Log.Error(Lifecycle.Describe(hook, behaviour, ex));
+                }
             }
         }
     }

@@ -51,14 +51,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in this object's own space: its pivot is the origin.</summary>
-    public RectF Rect
-    {
-        get
-        {
-            var size = ParentRect.Size * (AnchorMax - AnchorMin) + SizeDelta;
-            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public RectF Rect => RectWithin(ParentRect);
 
     /// <summary>The parent's rectangle in the parent's space, or an empty one.</summary>
     public RectF ParentRect => Parent is RectTransform parent ? parent.Rect : default;
@@ -77,14 +70,10 @@ public sealed class RectTransform : Transform
     /// <summary>The pivot's place in the parent's space follows from the anchors and the anchored position.</summary>
     public override Vector3 LocalPosition
     {
-        get
-        {
-            var reference = AnchorReference();
-            return new Vector3(reference.X + AnchoredPosition.X, reference.Y + AnchoredPosition.Y, m_Z);
-        }
+        get => PositionWithin(ParentRect);
         set
         {
-            var reference = AnchorReference();
+            var reference = AnchorReference(ParentRect);
             AnchoredPosition = new Vector2(value.X - reference.X, value.Y - reference.Y);
             m_Z = value.Z;
         }
@@ -117,9 +106,25 @@ public sealed class RectTransform : Transform
         m_Z = other.m_Z;
     }
 
-    private Vector2 AnchorReference()
+    /// <summary>
+    /// <see cref="Rect"/> for a given parent rectangle: a walk down a UI tree hands each child its parent's
+    /// rectangle instead of having every child work out its parents' again.
+    /// </summary>
+    internal RectF RectWithin(RectF parent)
     {
-        var parent = ParentRect;
+        var size = parent.Size * (AnchorMax - AnchorMin) + SizeDelta;
+        return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary><see cref="LocalPosition"/> for a given parent rectangle.</summary>
+    internal Vector3 PositionWithin(RectF parent)
+    {
+        var reference = AnchorReference(parent);
+        return new Vector3(reference.X + AnchoredPosition.X, reference.Y + AnchoredPosition.Y, m_Z);
+    }
+
+    private Vector2 AnchorReference(RectF parent)
+    {
         var anchor = AnchorMin + (AnchorMax - AnchorMin) * Pivot;
         return parent.Min + parent.Size * anchor;
     }

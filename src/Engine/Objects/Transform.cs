@@ -51,8 +51,11 @@ public class Transform : Component
     }
 
     /// <summary>Row-vector matrix from local space to the parent's space.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix => LocalMatrixAt(LocalPosition);
+
+    /// <summary><see cref="LocalMatrix"/> with the position given; a UI walk works the position out from the parent it already has.</summary>
+    internal Matrix4x4 LocalMatrixAt(Vector3 position) =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position);
 
     public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
 

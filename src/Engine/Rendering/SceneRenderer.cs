@@ -22,6 +22,9 @@ public sealed class SceneRenderer
     private readonly Dictionary<Canvas, UiDrawContext> m_LastDrawn = [];
     private readonly Dictionary<Canvas, RenderTexture> m_Panels = [];
     private readonly List<string> m_Captures = [];
+    private readonly List<Transform> m_ChildBuffer = [];
+    private ScreenQuad? m_AppliedClip;
+    private bool m_PlacementsExact;
 
     internal SceneRenderer(EngineContext context, IGraphics graphics)
     {
@@ -146,7 +149,7 @@ public sealed class SceneRenderer
             RenderCamera(camera);
         }
 
-        foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceOverlay).OrderBy(c => c.SortingOrder))
+        foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceOverlay, bySortingOrder: true))
         {
             DrawCanvas(canvas, width, height);
         }
@@ -212,7 +215,7 @@ public sealed class SceneRenderer
 
             Graphics.End3D();
             var (width, height) = Graphics.SurfaceSize;
-            foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceCamera).Where(c => c.WorldCamera == camera).OrderBy(c => c.SortingOrder))
+            foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceCamera, bySortingOrder: true).Where(c => c.WorldCamera == camera))
             {
                 DrawCanvas(canvas, width, height);
             }
@@ -259,59 +262,160 @@ public sealed class SceneRenderer
         var scale = canvas.RenderMode == CanvasRenderMode.WorldSpace ? width / Math.Max(1f, canvas.Rect.Rect.Width) : canvas.ScaleFactor;
         var drawn = new UiDrawContext(Graphics, canvas, scale);
         m_LastDrawn[canvas] = drawn;
-        DrawTree(canvas.GameObject, drawn, 1f, null);
-        Graphics.SetClip(null);
+        var outer = m_PlacementsExact;
+        m_PlacementsExact = false;
+        try
+        {
+            DrawTree(canvas.GameObject, drawn, 1f, null, UiPlacement.Of(canvas.Transform));
+        }
+        finally
+        {
+            drawn.Clip = null;
+            drawn.SetCurrent(null, default);
+            Graphics.SetClip(null);
+            m_AppliedClip = null;
+            m_PlacementsExact = outer;
+        }
     }
 
-    private void DrawTree(GameObject go, UiDrawContext drawn, float alpha, ScreenQuad? clip)
+    private void DrawTree(GameObject go, UiDrawContext drawn, float alpha, ScreenQuad? clip, UiPlacement placement)
     {
         if (!go.ActiveSelf)
         {
             return;
         }
 
-        foreach (var group in go.GetComponents<CanvasGroup>())
+        var components = go.Components;
+        var maskSeen = false;
+        var masked = false;
+        var graphics = false;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (group.Enabled)
+            switch (components[i])
             {
-                alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+                case { IsDestroyed: true }:
+                    break;
+                case CanvasGroup group:
+                    if (group.Enabled)
+                    {
+                        alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+                    }
+
+                    break;
+                case RectMask mask when !maskSeen:
+                    // The first mask of the object decides, as a lookup of the component would.
+                    maskSeen = true;
+                    masked = mask.Enabled;
+                    break;
+                case Graphic:
+                    graphics = true;
+                    break;
             }
         }
 
-        if (go.GetComponent<RectMask>() is { Enabled: true } && go.RectTransform is { } maskRect)
+        var own = go.RectTransform;
+        if (masked && own is not null)
         {
-            clip = UiGeometry.Intersect(clip, drawn.ToScreen(maskRect));
-            Graphics.SetClip(clip);
+            clip = UiGeometry.Intersect(clip, drawn.ToScreen(placement));
+            ApplyClip(clip);
         }
 
-        if (go.RectTransform is { } own && own.ReportedSize != own.Rect.Size)
+        if (own is not null && own.ReportedSize != placement.Rect.Size)
         {
             // The first layout counts as a change too: the rectangle went from unknown to its size.
-            own.ReportedSize = own.Rect.Size;
-            foreach (var listener in go.Components.OfType<IRectDimensionsListener>().ToArray())
+            own.ReportedSize = placement.Rect.Size;
+            if (NotifySizeChanged(go))
             {
-                if (listener is Behaviour { IsActiveAndEnabled: true } behaviour)
+                // A listener may have moved anything, its own rectangle and its parents' included: what
+                // is left of this canvas is placed from the transforms themselves.
+                m_PlacementsExact = true;
+                placement = UiPlacement.Of(go.Transform);
+            }
+        }
+
+        if (graphics && own is not null)
+        {
+            drawn.Alpha = alpha;
+            drawn.Clip = clip;
+            drawn.SetCurrent(own, placement);
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic { IsDestroyed: false, Enabled: true } graphic)
                 {
-                    Lifecycle.Guard(behaviour, "OnRectTransformDimensionsChange", listener.OnRectTransformDimensionsChange);
+                    DrawGraphic(graphic, drawn);
                 }
             }
+
+            drawn.SetCurrent(null, default);
         }
 
-        drawn.Alpha = alpha;
-        foreach (var graphic in go.GetComponents<Graphic>())
+        var children = go.Transform.Children;
+        if (children.Count == 0)
         {
-            if (graphic.Enabled && go.RectTransform is not null)
+            return;
+        }
+
+        // A copy, so a listener that changes the children does not change this walk; one buffer for the whole walk.
+        var first = m_ChildBuffer.Count;
+        m_ChildBuffer.AddRange(children);
+        var count = m_ChildBuffer.Count - first;
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                Lifecycle.Guard(graphic, "Draw", () => graphic.Draw(drawn));
+                var child = m_ChildBuffer[first + i];
+                DrawTree(child.GameObject, drawn, alpha, clip, m_PlacementsExact ? UiPlacement.Of(child) : placement.Child(child));
+                drawn.Alpha = alpha;
+                ApplyClip(clip);
+            }
+        }
+        finally
+        {
+            m_ChildBuffer.RemoveRange(first, count);
+        }
+    }
+
+    private static void DrawGraphic(Graphic graphic, UiDrawContext drawn)
+    {
+        try
+        {
+            graphic.Draw(drawn);
+        }
+        catch (Exception ex)
+        {
+            graphic.Context.Log.Error(Lifecycle.Describe("Draw", graphic, ex));
+        }
+    }
+
+    /// <summary>Tells the object's live size listeners; true when there was one.</summary>
+    private static bool NotifySizeChanged(GameObject go)
+    {
+        var any = false;
+        foreach (var listener in go.Components.OfType<IRectDimensionsListener>().ToArray())
+        {
+            if (listener is Behaviour { IsActiveAndEnabled: true } behaviour)
+            {
+                any = true;
+                Lifecycle.Guard(behaviour, "OnRectTransformDimensionsChange", listener.OnRectTransformDimensionsChange);
             }
         }
 
-        foreach (var child in go.Transform.Children.ToArray())
+        return any;
+    }
+
+    /// <summary>
+    /// Sets the clip unless it is the one set already: every change ends a batch of drawing. An empty
+    /// clip is not set at all, since the graphics leave out everything they would draw under it.
+    /// </summary>
+    private void ApplyClip(ScreenQuad? clip)
+    {
+        if (clip == m_AppliedClip || clip is { } c && UiDrawContext.IsEmpty(c))
         {
-            DrawTree(child.GameObject, drawn, alpha, clip);
-            drawn.Alpha = alpha;
-            Graphics.SetClip(clip);
+            return;
         }
+
+        m_AppliedClip = clip;
+        Graphics.SetClip(clip);
     }
 
     private IEnumerable<Canvas> DrawOrder()
@@ -324,20 +428,52 @@ public sealed class SceneRenderer
 
         foreach (var camera in m_Cameras.Where(c => c.IsActiveAndEnabled && c.TargetTexture is null).OrderBy(c => c.Depth))
         {
-            foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceCamera).Where(c => c.WorldCamera == camera).OrderBy(c => c.SortingOrder))
+            foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceCamera, bySortingOrder: true).Where(c => c.WorldCamera == camera))
             {
                 yield return canvas;
             }
         }
 
-        foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceOverlay).OrderBy(c => c.SortingOrder))
+        foreach (var canvas in RootCanvases(CanvasRenderMode.ScreenSpaceOverlay, bySortingOrder: true))
         {
             yield return canvas;
         }
     }
 
-    /// <summary>Canvases of a mode that have no canvas above them; a nested canvas draws with its root.</summary>
-    private IEnumerable<Canvas> RootCanvases(CanvasRenderMode mode) =>
-        m_Canvases.Where(c => c.IsActiveAndEnabled && c.RenderMode == mode
-            && c.Transform.Parent?.GameObject.GetComponentInParent<Canvas>(includeInactive: true) is null).ToArray();
+    /// <summary>
+    /// Canvases of a mode that have no canvas above them, in the order they registered (a nested canvas
+    /// draws with its root); by sorting order when asked, equal orders keeping that order.
+    /// </summary>
+    private List<Canvas> RootCanvases(CanvasRenderMode mode, bool bySortingOrder = false)
+    {
+        var roots = new List<Canvas>();
+        foreach (var canvas in m_Canvases)
+        {
+            if (canvas.IsActiveAndEnabled && canvas.RenderMode == mode && !HasCanvasAbove(canvas))
+            {
+                var at = roots.Count;
+                while (bySortingOrder && at > 0 && roots[at - 1].SortingOrder > canvas.SortingOrder)
+                {
+                    at--;
+                }
+
+                roots.Insert(at, canvas);
+            }
+        }
+
+        return roots;
+    }
+
+    private static bool HasCanvasAbove(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

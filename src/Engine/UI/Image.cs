@@ -39,6 +39,11 @@ public sealed class Image : Graphic
             quad = UiDrawContext.FitInside(quad, Sprite.Aspect);
         }
 
+        if (context.IsClippedAway(quad))
+        {
+            return;
+        }
+
         var color = context.Apply(Color * Tint);
         if (Sprite is null)
         {

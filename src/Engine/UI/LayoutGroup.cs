@@ -16,11 +16,23 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>The size the children need, padding included; set by the last layout pass.</summary>
     public Vector2 PreferredSize { get; protected set; }
 
-    internal IReadOnlyList<RectTransform> LaidOutChildren() =>
-        Transform.Children
-            .Where(c => c.GameObject.ActiveSelf && c is RectTransform && c.GameObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
-            .Cast<RectTransform>()
-            .ToArray();
+    private readonly List<RectTransform> m_LaidOut = [];
+
+    /// <summary>The children the group places, in order; the list is reused by the next pass.</summary>
+    internal IReadOnlyList<RectTransform> LaidOutChildren()
+    {
+        m_LaidOut.Clear();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i] is RectTransform rect && rect.GameObject.ActiveSelf && rect.GameObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
+            {
+                m_LaidOut.Add(rect);
+            }
+        }
+
+        return m_LaidOut;
+    }
 
     internal abstract void Arrange(RectTransform self);
 

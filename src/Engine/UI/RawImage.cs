@@ -14,13 +14,15 @@ public sealed class RawImage : Graphic
 
     internal override void Draw(UiDrawContext context)
     {
-        var quad = context.ToScreen(Rect);
-        var color = context.Apply(Color * Tint);
         if (Texture is null || Texture.IsDestroyed)
         {
             return;
         }
 
-        context.Graphics.DrawTexture(Texture, quad, UvRect, color);
+        var quad = context.ToScreen(Rect);
+        if (!context.IsClippedAway(quad))
+        {
+            context.Graphics.DrawTexture(Texture, quad, UvRect, context.Apply(Color * Tint));
+        }
     }
 }

@@ -27,9 +27,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            if (t.GameObject.GetComponents<CanvasGroup>().Any(g => g.Enabled && !g.Interactable))
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                return false;
+                if (components[i] is CanvasGroup { IsDestroyed: false, Enabled: true, Interactable: false })
+                {
+                    return false;
+                }
             }
         }
 

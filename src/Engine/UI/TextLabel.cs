@@ -12,6 +12,7 @@ namespace Engine.UI;
 public sealed class TextLabel : Graphic
 {
     private readonly List<(string Id, ScreenQuad Box)> m_LinkBoxes = [];
+    private TextLabelLayout? m_Layout;
 
     public TextLabel()
     {
@@ -76,10 +77,9 @@ public sealed class TextLabel : Graphic
     {
         m_LinkBoxes.Clear();
         var quad = context.ToScreen(Rect);
-        var scale = context.Scale;
-        var size = FontSize * scale;
-        var parsed = RichText.Parse(Text);
-        var lines = TextLayout.Break(parsed.Plain, Wrap ? quad.Width : float.PositiveInfinity, s => context.Graphics.MeasureText(s, size).X);
+        var size = FontSize * context.Scale;
+        var layout = LayOut(context.Graphics, size, Wrap ? quad.Width : float.PositiveInfinity);
+        var lines = layout.Lines;
         var lineHeight = size * (1 + LineSpacing);
         var blockHeight = lines.Count == 0 ? 0 : lineHeight * (lines.Count - 1) + size;
         var top = Alignment switch
@@ -90,29 +90,66 @@ public sealed class TextLabel : Graphic
         };
 
         var color = context.Apply(Color * Tint);
+        var spans = 0;
         for (var i = 0; i < lines.Count; i++)
         {
-            var (start, text) = lines[i];
-            var width = context.Graphics.MeasureText(text, size).X;
+            var line = lines[i];
             var left = Alignment switch
             {
-                TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => quad.X + (quad.Width - width) / 2f,
-                TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => quad.X + quad.Width - width,
+                TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => quad.X + (quad.Width - line.Width) / 2f,
+                TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => quad.X + quad.Width - line.Width,
                 _ => quad.X,
             };
             var y = top + i * lineHeight;
-            context.Graphics.DrawText(text, new Vector2(left, y), size, color);
+
+            // Glyphs may reach a little past the line's box; a font size of margin keeps every drawn one.
+            if (!context.IsClippedAway(new ScreenQuad(left - size, y - size, line.Width + 2 * size, 3 * size)))
+            {
+                context.Graphics.DrawText(line.Text, new Vector2(left, y), size, color);
+            }
+
+            for (; spans < layout.Spans.Count && layout.Spans[spans].Line == i; spans++)
+            {
+                var span = layout.Spans[spans];
+                var x0 = left + span.From;
+                var x1 = left + span.To;
+                m_LinkBoxes.Add((span.Id, new ScreenQuad(x0, y, x1 - x0, size)));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lines of the text for a font size and a width, with the measured widths the drawing needs.
+    /// Measuring is most of the cost of a text, so the result is kept until the text, the size, the
+    /// width or the graphics backend differ from the last call.
+    /// </summary>
+    private TextLabelLayout LayOut(IGraphics graphics, float size, float maxWidth)
+    {
+        if (m_Layout is { } kept && kept.Matches(Text, size, maxWidth, graphics))
+        {
+            return kept;
+        }
+
+        var parsed = RichText.Parse(Text);
+        var breaks = TextLayout.Break(parsed.Plain, maxWidth, s => graphics.MeasureText(s, size).X);
+        var lines = new List<TextLabelLayout.Line>(breaks.Count);
+        var spans = new List<TextLabelLayout.LinkSpan>();
+        for (var i = 0; i < breaks.Count; i++)
+        {
+            var (start, text) = breaks[i];
+            lines.Add(new TextLabelLayout.Line(text, graphics.MeasureText(text, size).X));
             foreach (var link in parsed.Links)
             {
                 var from = Math.Max(link.Start, start) - start;
                 var to = Math.Min(link.Start + link.Length, start + text.Length) - start;
                 if (from < to)
                 {
-                    var x0 = left + context.Graphics.MeasureText(text[..from], size).X;
-                    var x1 = left + context.Graphics.MeasureText(text[..to], size).X;
-                    m_LinkBoxes.Add((link.Id, new ScreenQuad(x0, y, x1 - x0, size)));
+                    spans.Add(new TextLabelLayout.LinkSpan(i, link.Id, graphics.MeasureText(text[..from], size).X, graphics.MeasureText(text[..to], size).X));
                 }
             }
         }
+
+        m_Layout = new TextLabelLayout(Text, size, maxWidth, graphics, lines, spans);
+        return m_Layout;
     }
 }

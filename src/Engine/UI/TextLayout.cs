@@ -3,7 +3,11 @@ namespace Engine.UI;
 /// <summary>Breaks a text into lines that fit a width, at spaces where it can and inside a word where it must.</summary>
 public static class TextLayout
 {
-    /// <summary>Each line with the index of its first character in <paramref name="text"/>.</summary>
+    /// <summary>
+    /// Each line with the index of its first character in <paramref name="text"/>. The width of a text
+    /// must never shrink when characters are added to its end (true of every font), so the longest part
+    /// that fits is found by halving instead of by measuring every prefix.
+    /// </summary>
     public static List<(int Start, string Text)> Break(string text, float maxWidth, Func<string, float> measure)
     {
         var lines = new List<(int, string)>();
@@ -29,22 +33,9 @@ public static class TextLayout
                 return;
             }
 
-            var end = rest.Length;
-            var breakAt = -1;
-            for (var i = 1; i <= rest.Length; i++)
-            {
-                if (measure(rest[..i].TrimEnd()) > maxWidth)
-                {
-                    end = i - 1;
-                    break;
-                }
-
-                if (i < rest.Length && rest[i] == ' ')
-                {
-                    breakAt = i;
-                }
-            }
-
+            // The most characters whose text, trailing spaces left off, fits; 0 when not even one does.
+            var end = LongestFit(rest, maxWidth, measure);
+            var breakAt = rest.LastIndexOf(' ', Math.Min(end, rest.Length - 1));
             var cut = breakAt > 0 ? breakAt : Math.Max(1, end);
             lines.Add((offset + start, rest[..cut].TrimEnd()));
             start += cut;
@@ -53,5 +44,25 @@ public static class TextLayout
                 start++;
             }
         }
+    }
+
+    private static int LongestFit(string rest, float maxWidth, Func<string, float> measure)
+    {
+        var fits = 0;
+        var fails = rest.Length + 1;
+        while (fails - fits > 1)
+        {
+            var middle = fits + (fails - fits) / 2;
+            if (measure(rest[..middle].TrimEnd()) > maxWidth)
+            {
+                fails = middle;
+            }
+            else
+            {
+                fits = middle;
+            }
+        }
+
+        return fits;
     }
 }

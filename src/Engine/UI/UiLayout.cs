@@ -11,9 +11,11 @@ public static class UiLayout
     /// <summary>Lays out a subtree now, instead of waiting for the next draw.</summary>
     public static void Rebuild(RectTransform root)
     {
-        foreach (var child in root.Children.ToArray())
+        // Arranging moves and sizes rectangles but never adds or removes children, so the list is walked as it is.
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform rect && child.GameObject.ActiveSelf)
+            if (children[i] is RectTransform rect && rect.GameObject.ActiveSelf)
             {
                 Rebuild(rect);
             }

@@ -16,7 +16,7 @@ public static class UiRaycaster
                 continue;
             }
 
-            if (Hit(canvas.GameObject, drawn, local) is { } hit)
+            if (Hit(canvas.GameObject, drawn, local, UiPlacement.Of(canvas.Transform)) is { } hit)
             {
                 return hit;
             }
@@ -25,32 +25,60 @@ public static class UiRaycaster
         return null;
     }
 
-    private static GameObject? Hit(GameObject go, UiDrawContext drawn, Vector2 point)
+    private static GameObject? Hit(GameObject go, UiDrawContext drawn, Vector2 point, UiPlacement placement)
     {
-        if (!go.ActiveSelf || go.GetComponents<CanvasGroup>().Any(g => g.Enabled && !g.BlocksRaycasts))
+        if (!go.ActiveSelf)
         {
             return null;
         }
 
-        if (go.GetComponent<RectMask>() is { Enabled: true } && go.RectTransform is { } mask && !drawn.ToScreen(mask).Contains(point))
+        var components = go.Components;
+        var maskSeen = false;
+        var masked = false;
+        var graphics = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case { IsDestroyed: true }:
+                    break;
+                case CanvasGroup { Enabled: true, BlocksRaycasts: false }:
+                    return null;
+                case RectMask mask when !maskSeen:
+                    // The first mask of the object decides, as a lookup of the component would.
+                    maskSeen = true;
+                    masked = mask.Enabled;
+                    break;
+                case Graphic:
+                    graphics = true;
+                    break;
+            }
+        }
+
+        var rect = go.RectTransform;
+        if (masked && rect is not null && !drawn.ToScreen(placement).Contains(point))
         {
             return null;
         }
 
+        // Nothing runs during a hit test, so the children are walked as they are.
         var children = go.Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            if (Hit(children[i].GameObject, drawn, point) is { } hit)
+            if (Hit(children[i].GameObject, drawn, point, placement.Child(children[i])) is { } hit)
             {
                 return hit;
             }
         }
 
-        foreach (var graphic in go.GetComponents<Graphic>())
+        if (graphics && rect is not null)
         {
-            if (graphic.Enabled && graphic.RaycastTarget && go.RectTransform is { } rect && drawn.ToScreen(rect).Contains(point))
+            for (var i = 0; i < components.Count; i++)
             {
-                return go;
+                if (components[i] is Graphic { IsDestroyed: false, Enabled: true, RaycastTarget: true } && drawn.ToScreen(placement).Contains(point))
+                {
+                    return go;
+                }
             }
         }
 
