@@ -10,7 +10,6 @@ namespace Engine.Vision.Recognition;
 /// </summary>
 internal sealed class FeatureExtractor
 {
-    private const int Levels = 8;
     private const float ScaleFactor = 1.2f;
     // ORB ignores this many pixels at a picture's edge; tiles overlap by it so their seams lose nothing.
     private const int Border = 32;
@@ -19,13 +18,14 @@ internal sealed class FeatureExtractor
 
     public FeatureExtractor(WorkerPool pool) => m_Pool = pool;
 
-    public unsafe FrameFeatures Extract(Mat gray, int features, Mat? mask = null)
+    /// <param name="levels">Pyramid levels, each 1/1.2 the size of the one before.</param>
+    public unsafe FrameFeatures Extract(Mat gray, int features, int levels, Mat? mask = null)
     {
-        var sizes = new Size[Levels];
+        var sizes = new Size[levels];
         var jobs = new List<(int Level, Rect Core, int Quota)>();
         var factor = 1.0 / ScaleFactor;
-        var firstLevelShare = features * (1 - factor) / (1 - Math.Pow(factor, Levels));
-        for (var level = 0; level < Levels; level++)
+        var firstLevelShare = features * (1 - factor) / (1 - Math.Pow(factor, levels));
+        for (var level = 0; level < levels; level++)
         {
             var scale = Math.Pow(ScaleFactor, level);
             sizes[level] = new Size((int)Math.Round(gray.Width / scale), (int)Math.Round(gray.Height / scale));

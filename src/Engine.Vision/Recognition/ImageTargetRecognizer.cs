@@ -13,12 +13,15 @@ namespace Engine.Vision.Recognition;
 /// </summary>
 public sealed class ImageTargetRecognizer : IDisposable
 {
+    // Down to 1/2.5 of the frame: a page filling the frame's height still shrinks to the model's size.
+    private const int FrameLevels = 6;
     private const int MinMatches = 12;
     private const int MinInliers = 10;
-    private const double DetectionAppearance = 0.6;
-    private const double TrackingAppearance = 0.35;
+    private const double DetectionAppearance = 0.55;
+    private const double TrackingAppearance = 0.45;
     private const double TrackingInlierShare = 0.4;
 
+    private static readonly bool s_Debug2 = Environment.GetEnvironmentVariable("VISION_DEBUG") == "2";
     private readonly RecognizerOptions m_Options;
     private readonly WorkerPool m_Pool;
     private readonly FeatureExtractor m_Extractor;
@@ -184,7 +187,9 @@ public sealed class ImageTargetRecognizer : IDisposable
                 }
             }
 
-            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, mask);
+            var watch = Stopwatch.StartNew();
+            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask);
+            var tExtract = watch.Elapsed.TotalMilliseconds;
             if (features.Count < MinMatches)
             {
                 return;
@@ -193,8 +198,14 @@ public sealed class ImageTargetRecognizer : IDisposable
             var wanted = m_States.Select(s => !s.Found).ToArray();
             var matches = m_Matcher.Match(features.Descriptors, wanted);
             var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).ToArray();
+            var tMatch = watch.Elapsed.TotalMilliseconds;
             var found = new Homography?[candidates.Length];
             m_Pool.Run(candidates.Length, c => found[c] = Verify(m_Pages[candidates[c]], gray, features, matches[candidates[c]]));
+            if (Environment.GetEnvironmentVariable("VISION_DEBUG") == "1")
+            {
+                Console.WriteLine($"  detect: extract {tExtract:F1} match {tMatch - tExtract:F1} verify {watch.Elapsed.TotalMilliseconds - tMatch:F1} features {features.Count} candidates {candidates.Length} [{string.Join(",", candidates.Select(c => matches[c].Count))}]");
+            }
+
             for (var c = 0; c < candidates.Length; c++)
             {
                 if (found[c] is { } homography)
@@ -229,9 +240,21 @@ public sealed class ImageTargetRecognizer : IDisposable
             return null;
         }
 
+        // A second pass only when the first still moved the outline noticeably.
         for (var pass = 0; pass < 2; pass++)
         {
-            h = Refine(page, gray, h) ?? h;
+            var refined = Refine(page, gray, h);
+            if (refined is not { } better)
+            {
+                break;
+            }
+
+            var moved = MaxDistance(better.Apply(page.Corners), h.Apply(page.Corners));
+            h = better;
+            if (moved < 0.5)
+            {
+                break;
+            }
         }
 
         return PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()) && PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? h : null;
@@ -254,7 +277,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         var points = page.TrackPointsOnPage;
         var moved = (Point2f[])points.Clone();
-        Cv2.CalcOpticalFlowPyrLK(page.Gray, warped, points, ref moved, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(page.Gray, warped, points, ref moved, out var status, out _, new Size(11, 11), 1, null, OpticalFlowFlags.UseInitialFlow);
         var source = new List<Point2f>();
         var target = new List<Point2f>();
         for (var i = 0; i < points.Length; i++)
@@ -306,7 +329,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         byte[] status = [];
         if (next.Length > 0)
         {
-            Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints.ToArray(), ref next, out status, out _, new Size(21, 21), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+            Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints.ToArray(), ref next, out status, out _, new Size(15, 15), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         }
 
         var tracked = Enumerable.Range(0, m_Pages.Length).Where(i => m_States[i].Found).ToArray();
@@ -331,6 +354,11 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
 
             var (h, inliers) = Fit(source.ToArray(), target.ToArray(), 4.0);
+            if (s_Debug2 && h is { } dh)
+            {
+                Console.WriteLine($"  track {m_Pages[page].Name} inliers {inliers}/{inFrame[page]} appearance {PageCheck.Appearance(m_Pages[page], current, dh):F2}");
+            }
+
             if (h is { } homography && inliers >= MinInliers && inliers >= TrackingInlierShare * inFrame[page]
                 && PageCheck.IsPlausible(homography.Apply(m_Pages[page].Corners), current.Size())
                 && PageCheck.Appearance(m_Pages[page], current, homography) >= TrackingAppearance)
@@ -353,6 +381,17 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
     }
 
+    private static double MaxDistance(Point2f[] a, Point2f[] b)
+    {
+        double worst = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            worst = Math.Max(worst, a[i].DistanceTo(b[i]));
+        }
+
+        return worst;
+    }
+
     private static (Homography? Homography, int Inliers) Fit(Point2f[] source, Point2f[] target, double threshold)
     {
         if (source.Length < 4)
@@ -363,7 +402,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         using var from = Mat.FromArray(source);
         using var to = Mat.FromArray(target);
         using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(from, to, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var fitted = Cv2.FindHomography(from, to, HomographyMethods.Ransac, threshold, mask, 500, 0.995);
         var homography = Homography.From(fitted);
         return homography is null ? (null, 0) : (homography, Cv2.CountNonZero(mask));
     }
