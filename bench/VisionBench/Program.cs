@@ -23,7 +23,7 @@ try
     var dataset = SyntheticDataset.Write(folder, Pages, seed: 42);
     clock.Restart();
     using var recognizer = new ImageTargetRecognizer(dataset);
-    Console.WriteLine($"{Pages} pages prepared in {clock.Elapsed.TotalMilliseconds:F0} ms; {Environment.ProcessorCount} cores{(quick ? "; quick run" : string.Empty)}");
+    Console.WriteLine($"{Pages} pages prepared in {clock.Elapsed.TotalMilliseconds:F0} ms; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start{(quick ? "; quick run" : string.Empty)}");
 
     using var frame = new Mat();
     using var blank = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(0));
@@ -117,7 +117,6 @@ try
         }
 
         framesUntilLost.Add(lostAfter);
-        if (lostAfter > 1) Console.WriteLine($"page {page} lost after {lostAfter}");
         time = start + sequenceFrames + 100;
     }
 
@@ -149,6 +148,7 @@ try
     Console.WriteLine($"recall over moving sequences: pose in {withPose} of {visible} visible frames ({recall * 100:F2} %); wrong page reported {wrongPage} times; corner error median {Median(cornerErrors):F2} px, 99th percentile {Percentile(cornerErrors, 0.99):F2} px");
     Console.WriteLine($"frames until lost after the page leaves: worst {framesUntilLost.Max()}, median {Median(framesUntilLost.Select(f => (double)f).ToList()):F0} (1 = the first frame without it)");
     Console.WriteLine($"false detections over {pageFreeFrames} page-free frames with decoy pages: {falseDetections}");
+    Console.WriteLine($"load average at the end: {LoadAverage()}");
     Console.WriteLine();
     Goal($"detection of all {Pages} pages <= 20 ms per frame", detectionMedian <= 20);
     Goal("tracking <= 6 ms per frame", trackingMedian <= 6);
@@ -166,6 +166,9 @@ finally
     {
     }
 }
+
+// Other work on the machine slows the threaded stages most; the figure tells how busy it was.
+static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
 static void Goal(string goal, bool met) => Console.WriteLine($"{(met ? "PASS" : "FAIL")}  {goal}");
 

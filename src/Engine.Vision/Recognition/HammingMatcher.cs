@@ -11,18 +11,15 @@ namespace Engine.Vision.Recognition;
 /// </summary>
 internal sealed class HammingMatcher
 {
-    private const int Chunk = 24;
     private const float Ratio = 0.8f;
     private const int MaxDistance = 80;
 
-    private readonly WorkerPool m_Pool;
     private readonly ulong[] m_Train;
     private readonly int[] m_PageStart;
 
     /// <param name="pages">Each page's descriptors, four words each.</param>
-    public HammingMatcher(WorkerPool pool, IReadOnlyList<ulong[]> pages)
+    public HammingMatcher(IReadOnlyList<ulong[]> pages)
     {
-        m_Pool = pool;
         m_PageStart = new int[pages.Count + 1];
         for (var p = 0; p < pages.Count; p++)
         {
@@ -39,40 +36,42 @@ internal sealed class HammingMatcher
     public int PageCount => m_PageStart.Length - 1;
 
     /// <summary>
-    /// For each page asked for, the (frame index, page feature index) pairs whose nearest neighbour
-    /// among all those pages is clearly nearer than the second nearest. Features common to several
-    /// pages (letters, rules) fall out, which keeps the wrong pages' match lists short.
+    /// For each query descriptor, the index of its nearest neighbour among the pages asked for when
+    /// that one is clearly nearer than the second nearest, else -1. Features common to several pages
+    /// (letters, rules) fall out, which keeps the wrong pages' match lists short. Runs on the calling
+    /// thread, so the extractor can match each tile as soon as it has it.
     /// </summary>
-    public List<(int Query, int Train)>[] Match(ulong[] query, bool[] pages)
+    public int[] Nearest(ulong[] query, bool[] pages)
     {
         var queries = query.Length / 4;
-        var pageCount = PageCount;
         var best = new int[queries];
-        m_Pool.Run((queries + Chunk - 1) / Chunk, chunk =>
+        for (var q = 0; q < queries; q++)
         {
-            var end = Math.Min(queries, (chunk + 1) * Chunk);
-            for (var q = chunk * Chunk; q < end; q++)
+            int first = 257, second = 257, firstIndex = -1;
+            for (var p = 0; p < PageCount; p++)
             {
-                int first = 257, second = 257, firstIndex = -1;
-                for (var p = 0; p < pageCount; p++)
+                if (pages[p])
                 {
-                    if (pages[p])
-                    {
-                        Nearest(query, q, m_PageStart[p], m_PageStart[p + 1], ref first, ref second, ref firstIndex);
-                    }
+                    Nearest(query, q, m_PageStart[p], m_PageStart[p + 1], ref first, ref second, ref firstIndex);
                 }
-
-                best[q] = firstIndex >= 0 && first <= MaxDistance && first < Ratio * second ? firstIndex : -1;
             }
-        });
 
-        var result = new List<(int, int)>[pageCount];
-        for (var p = 0; p < pageCount; p++)
+            best[q] = firstIndex >= 0 && first <= MaxDistance && first < Ratio * second ? firstIndex : -1;
+        }
+
+        return best;
+    }
+
+    /// <summary>The matches of <see cref="Nearest(ulong[], bool[])"/> as (query, feature of the page) pairs per page.</summary>
+    public List<(int Query, int Train)>[] ByPage(int[] best)
+    {
+        var result = new List<(int, int)>[PageCount];
+        for (var p = 0; p < PageCount; p++)
         {
             result[p] = [];
         }
 
-        for (var q = 0; q < queries; q++)
+        for (var q = 0; q < best.Length; q++)
         {
             if (best[q] >= 0)
             {

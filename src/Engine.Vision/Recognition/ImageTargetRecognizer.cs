@@ -15,13 +15,13 @@ public sealed class ImageTargetRecognizer : IDisposable
 {
     // Down to 1/2.5 of the frame: a page filling the frame's height still shrinks to the model's size.
     private const int FrameLevels = 6;
+    private const int AnchorInterval = 5;
     private const int MinMatches = 12;
     private const int MinInliers = 10;
     private const double DetectionAppearance = 0.55;
     private const double TrackingAppearance = 0.45;
     private const double TrackingInlierShare = 0.4;
 
-    private static readonly bool s_Debug2 = Environment.GetEnvironmentVariable("VISION_DEBUG") == "2";
     private readonly RecognizerOptions m_Options;
     private readonly WorkerPool m_Pool;
     private readonly FeatureExtractor m_Extractor;
@@ -59,7 +59,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         m_Pages = pages.ToArray();
         m_States = m_Pages.Select(_ => new PageState()).ToArray();
-        m_Matcher = new HammingMatcher(m_Pool, m_Pages.Select(p => p.Features.Descriptors).ToArray());
+        m_Matcher = new HammingMatcher(m_Pages.Select(p => p.Features.Descriptors).ToArray());
     }
 
     public IReadOnlyList<string> PageNames => m_Pages.Select(p => p.Name).ToArray();
@@ -187,25 +187,17 @@ public sealed class ImageTargetRecognizer : IDisposable
                 }
             }
 
-            var watch = Stopwatch.StartNew();
-            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask);
-            var tExtract = watch.Elapsed.TotalMilliseconds;
+            var wanted = m_States.Select(s => !s.Found).ToArray();
+            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.Nearest(descriptors, wanted));
             if (features.Count < MinMatches)
             {
                 return;
             }
 
-            var wanted = m_States.Select(s => !s.Found).ToArray();
-            var matches = m_Matcher.Match(features.Descriptors, wanted);
+            var matches = m_Matcher.ByPage(features.Matches!);
             var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).ToArray();
-            var tMatch = watch.Elapsed.TotalMilliseconds;
             var found = new Homography?[candidates.Length];
             m_Pool.Run(candidates.Length, c => found[c] = Verify(m_Pages[candidates[c]], gray, features, matches[candidates[c]]));
-            if (Environment.GetEnvironmentVariable("VISION_DEBUG") == "1")
-            {
-                Console.WriteLine($"  detect: extract {tExtract:F1} match {tMatch - tExtract:F1} verify {watch.Elapsed.TotalMilliseconds - tMatch:F1} features {features.Count} candidates {candidates.Length} [{string.Join(",", candidates.Select(c => matches[c].Count))}]");
-            }
-
             for (var c = 0; c < candidates.Length; c++)
             {
                 if (found[c] is { } homography)
@@ -218,6 +210,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
                     state.Found = true;
                     state.DetectedNow = true;
+                    state.FramesSinceAnchor = 0;
                     state.LostAt = null;
                     state.ModelToFrame = homography;
                 }
@@ -354,15 +347,19 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
 
             var (h, inliers) = Fit(source.ToArray(), target.ToArray(), 4.0);
-            if (s_Debug2 && h is { } dh)
-            {
-                Console.WriteLine($"  track {m_Pages[page].Name} inliers {inliers}/{inFrame[page]} appearance {PageCheck.Appearance(m_Pages[page], current, dh):F2}");
-            }
-
             if (h is { } homography && inliers >= MinInliers && inliers >= TrackingInlierShare * inFrame[page]
                 && PageCheck.IsPlausible(homography.Apply(m_Pages[page].Corners), current.Size())
                 && PageCheck.Appearance(m_Pages[page], current, homography) >= TrackingAppearance)
             {
+                // Flow from frame to frame wanders by a fraction of a pixel each time; now and then the
+                // page is matched against its own picture again, which pulls the outline back.
+                var state = m_States[page];
+                if (++state.FramesSinceAnchor >= AnchorInterval)
+                {
+                    state.FramesSinceAnchor = 0;
+                    homography = Refine(m_Pages[page], current, homography) ?? homography;
+                }
+
                 results[t] = homography;
             }
         });
