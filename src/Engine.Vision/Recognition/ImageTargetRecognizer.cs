@@ -233,22 +233,8 @@ public sealed class ImageTargetRecognizer : IDisposable
             return null;
         }
 
-        // A second pass only when the first still moved the outline noticeably.
-        for (var pass = 0; pass < 2; pass++)
-        {
-            var refined = Refine(page, gray, h);
-            if (refined is not { } better)
-            {
-                break;
-            }
-
-            var moved = MaxDistance(better.Apply(page.Corners), h.Apply(page.Corners));
-            h = better;
-            if (moved < 0.5)
-            {
-                break;
-            }
-        }
+        // One pass: tracking matches the page against its own picture again every few frames anyway.
+        h = Refine(page, gray, h) ?? h;
 
         return PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()) && PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? h : null;
     }
@@ -376,17 +362,6 @@ public sealed class ImageTargetRecognizer : IDisposable
                 MarkLost(state, time);
             }
         }
-    }
-
-    private static double MaxDistance(Point2f[] a, Point2f[] b)
-    {
-        double worst = 0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            worst = Math.Max(worst, a[i].DistanceTo(b[i]));
-        }
-
-        return worst;
     }
 
     private static (Homography? Homography, int Inliers) Fit(Point2f[] source, Point2f[] target, double threshold)
