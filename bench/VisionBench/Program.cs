@@ -8,9 +8,12 @@ using OpenCvSharp;
 
 // The recogniser on virtual-camera frames of a 20-page dataset at 640×480: speed of detection and of
 // tracking, recall over moving sequences, how fast a removed page is dropped, and false detections.
-// Prints the figures and PASS/FAIL per goal; exits 0 unless it crashed. --quick runs a short version.
+// Prints the figures and PASS/FAIL per goal; exits 0 unless it crashed. --quick runs a short version;
+// --threads N sets the recogniser's threads (default: one less than the cores, at most 12).
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var quick = args.Contains("--quick");
+var threadsAt = Array.IndexOf(args, "--threads");
+var threads = threadsAt >= 0 && threadsAt + 1 < args.Length && int.TryParse(args[threadsAt + 1], out var wanted) ? wanted : 0;
 const int Pages = 20;
 var detectionSamples = quick ? 3 : 15;
 var sequenceFrames = quick ? 60 : 300;
@@ -22,7 +25,7 @@ try
     var clock = Stopwatch.StartNew();
     var dataset = SyntheticDataset.Write(folder, Pages, seed: 42);
     clock.Restart();
-    using var recognizer = new ImageTargetRecognizer(dataset);
+    using var recognizer = new ImageTargetRecognizer(dataset, new RecognizerOptions { Threads = threads });
     Console.WriteLine($"{Pages} pages prepared in {clock.Elapsed.TotalMilliseconds:F0} ms; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start{(quick ? "; quick run" : string.Empty)}");
 
     using var frame = new Mat();
