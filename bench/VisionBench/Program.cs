@@ -1,31 +1,189 @@
 using System.Diagnostics;
+using System.Globalization;
+using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
 using Engine.Vision.Synthetic;
 using OpenCvSharp;
 
-var folder = Path.Combine(Path.GetTempPath(), "vision-sanity");
-var sw = Stopwatch.StartNew();
-var dataset = SyntheticDataset.Write(folder, int.Parse(args.Length > 0 ? args[0] : "5"));
-Console.WriteLine($"dataset {sw.ElapsedMilliseconds} ms");
-sw.Restart();
-using var recognizer = new ImageTargetRecognizer(dataset);
-Console.WriteLine($"models {sw.ElapsedMilliseconds} ms");
-using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false });
-camera.Open(dataset);
-using var frame = new Mat();
-for (var p = 0; p < dataset.Targets.Count; p++)
+// The recogniser on virtual-camera frames of a 20-page dataset at 640×480: speed of detection and of
+// tracking, recall over moving sequences, how fast a removed page is dropped, and false detections.
+// Prints the figures and PASS/FAIL per goal; exits 0 unless it crashed. --quick runs a short version;
+// --threads N sets the recogniser's threads (default: one less than the cores, at most 12).
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+var quick = args.Contains("--quick");
+var threadsAt = Array.IndexOf(args, "--threads");
+var threads = threadsAt >= 0 && threadsAt + 1 < args.Length && int.TryParse(args[threadsAt + 1], out var wanted) ? wanted : 0;
+const int Pages = 20;
+var detectionSamples = quick ? 3 : 15;
+var sequenceFrames = quick ? 60 : 300;
+var pageFreeFrames = quick ? 200 : 1000;
+
+var folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Environment.ProcessId);
+try
 {
-    camera.SelectPage(p);
-    for (var i = 0; i < 40; i++)
+    var clock = Stopwatch.StartNew();
+    var dataset = SyntheticDataset.Write(folder, Pages, seed: 42);
+    clock.Restart();
+    using var recognizer = new ImageTargetRecognizer(dataset, new RecognizerOptions { Threads = threads });
+    Console.WriteLine($"{Pages} pages prepared in {clock.Elapsed.TotalMilliseconds:F0} ms; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start{(quick ? "; quick run" : string.Empty)}");
+
+    using var frame = new Mat();
+    using var blank = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(0));
+    double Timed(Mat picture, double time, float fov, out RecognitionResult result)
     {
-        var t = camera.Read(frame);
-        if (p == 0 && i == 0) Cv2.ImWrite("/tmp/vision-frame.png", frame);
-        var r = recognizer.Process(frame, t, camera.VerticalFieldOfView);
-        var shot = camera.LastShot!;
-        var mine = r.Pages.FirstOrDefault(x => x.Name == shot.PageName);
-        var err = mine?.Corners is { } c ? c.Zip(shot.Corners!).Max(z => (z.First - z.Second).Length()) : float.NaN;
-        if (i < 3 || i % 10 == 0)
-            Console.WriteLine($"page {p} frame {i}: {string.Join(",", r.Pages.Select(x => x.Name + ":" + x.Status))} err={err:F2} det={r.DetectionMilliseconds:F1} track={r.TrackingMilliseconds:F1} view={shot.View}");
+        var watch = Stopwatch.StartNew();
+        result = recognizer.Process(picture, time, fov);
+        return watch.Elapsed.TotalMilliseconds;
     }
+
+    // Warm-up: first calls pay for JIT and OpenCV's lazy set-up.
+    using (var warm = new VirtualCamera(new VirtualCameraOptions { RealTime = false }))
+    {
+        warm.Open(dataset);
+        for (var i = 0; i < 10; i++)
+        {
+            var t = warm.Read(frame);
+            recognizer.Process(frame, t, warm.VerticalFieldOfView);
+        }
+    }
+
+    // Detection: each sample is a frame where nothing is tracked, so all 20 pages are searched.
+    var detectionTimes = new List<double>();
+    int detectionTries = 0, detectedFirstFrame = 0;
+    var time = 1000.0;
+    for (var page = 0; page < Pages; page++)
+    {
+        using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = page, Seed = page + 1 });
+        camera.Open(dataset);
+        for (var s = 0; s < detectionSamples; s++)
+        {
+            recognizer.Process(blank, time += 1, camera.VerticalFieldOfView);
+            camera.Render(VirtualCamera.ViewAt(s * 2.3 + page), frame);
+            detectionTimes.Add(Timed(frame, time += 0.033, camera.VerticalFieldOfView, out var result));
+            detectionTries++;
+            if (result.Pages.Any(p => p.Name == dataset.Targets[page].Name && p.Status == TrackingStatus.Detected))
+            {
+                detectedFirstFrame++;
+            }
+        }
+    }
+
+    // Moving sequences: each page filmed alone for a while, then taken away (a decoy page in its place).
+    var trackingTimes = new List<double>();
+    var allFrameTimes = new List<double>();
+    var cornerErrors = new List<double>();
+    int visible = 0, withPose = 0, wrongPage = 0;
+    var framesUntilLost = new List<int>();
+    for (var page = 0; page < Pages; page++)
+    {
+        recognizer.Process(blank, time += 10, 50f);
+        time += 10;
+        using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = page, Seed = 100 + page });
+        camera.Open(dataset);
+        var name = dataset.Targets[page].Name;
+        var start = time;
+        for (var i = 0; i < sequenceFrames; i++)
+        {
+            var t = camera.Read(frame);
+            var ms = Timed(frame, start + t, camera.VerticalFieldOfView, out var result);
+            allFrameTimes.Add(ms);
+            var shot = camera.LastShot!;
+            visible++;
+            var mine = result.Pages.FirstOrDefault(p => p.Name == name);
+            if (mine is { Status: TrackingStatus.Detected or TrackingStatus.Tracked })
+            {
+                withPose++;
+                cornerErrors.Add(mine.Corners!.Zip(shot.Corners!).Max(c => (c.First - c.Second).Length()));
+                if (!result.DetectionRan && mine.Status == TrackingStatus.Tracked)
+                {
+                    trackingTimes.Add(ms);
+                }
+            }
+
+            wrongPage += result.Pages.Count(p => p.Name != name && p.Status is TrackingStatus.Detected or TrackingStatus.Tracked);
+        }
+
+        camera.SelectPage((int?)null);
+        var lostAfter = 0;
+        for (var i = 1; i <= 30; i++)
+        {
+            var t = camera.Read(frame);
+            var result = recognizer.Process(frame, start + t, camera.VerticalFieldOfView);
+            if (!result.Pages.Any(p => p.Name == name && p.Status is TrackingStatus.Detected or TrackingStatus.Tracked))
+            {
+                lostAfter = i;
+                break;
+            }
+
+            lostAfter = i + 1;
+        }
+
+        framesUntilLost.Add(lostAfter);
+        time = start + sequenceFrames + 100;
+    }
+
+    // Page-free frames: the desk with decoy pages (one where the page would lie), from several desks.
+    var falseDetections = 0;
+    var desks = 4;
+    for (var desk = 0; desk < desks; desk++)
+    {
+        recognizer.Process(blank, time += 10, 50f);
+        using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = null, Seed = 500 + desk });
+        camera.Open(dataset);
+        var start = time;
+        for (var i = 0; i < pageFreeFrames / desks; i++)
+        {
+            var t = camera.Read(frame);
+            var result = recognizer.Process(frame, start + t, camera.VerticalFieldOfView);
+            falseDetections += result.Pages.Count(p => p.Status == TrackingStatus.Detected);
+        }
+
+        time = start + 1000;
+    }
+
+    var detectionMedian = Median(detectionTimes);
+    var trackingMedian = Median(trackingTimes);
+    var recall = withPose / (double)visible;
+    Console.WriteLine();
+    Console.WriteLine($"detection, all {Pages} pages searched: median {detectionMedian:F1} ms, 90th percentile {Percentile(detectionTimes, 0.9):F1} ms per frame ({detectionTimes.Count} frames); found on the first frame in {detectedFirstFrame} of {detectionTries}");
+    Console.WriteLine($"tracking, one page followed: median {trackingMedian:F1} ms, 90th percentile {Percentile(trackingTimes, 0.9):F1} ms per frame ({trackingTimes.Count} frames); all frames of the sequences (detection of other pages every 3rd frame): median {Median(allFrameTimes):F1} ms");
+    Console.WriteLine($"recall over moving sequences: pose in {withPose} of {visible} visible frames ({recall * 100:F2} %); wrong page reported {wrongPage} times; corner error median {Median(cornerErrors):F2} px, 99th percentile {Percentile(cornerErrors, 0.99):F2} px");
+    Console.WriteLine($"frames until lost after the page leaves: worst {framesUntilLost.Max()}, median {Median(framesUntilLost.Select(f => (double)f).ToList()):F0} (1 = the first frame without it)");
+    Console.WriteLine($"false detections over {pageFreeFrames} page-free frames with decoy pages: {falseDetections}");
+    Console.WriteLine($"load average at the end: {LoadAverage()}");
+    Console.WriteLine();
+    Goal($"detection of all {Pages} pages <= 20 ms per frame", detectionMedian <= 20);
+    Goal("tracking <= 6 ms per frame", trackingMedian <= 6);
+    Goal("pose in >= 99.5 % of visible frames", recall >= 0.995);
+    Goal("lost <= 1 frame after the page leaves", framesUntilLost.Max() <= 1);
+    Goal("0 false detections", falseDetections == 0);
+}
+finally
+{
+    try
+    {
+        Directory.Delete(folder, true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+// Other work on the machine slows the threaded stages most; the figure tells how busy it was.
+static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
+static void Goal(string goal, bool met) => Console.WriteLine($"{(met ? "PASS" : "FAIL")}  {goal}");
+
+static double Median(List<double> values) => Percentile(values, 0.5);
+
+static double Percentile(List<double> values, double share)
+{
+    if (values.Count == 0)
+    {
+        return double.NaN;
+    }
+
+    var sorted = values.Order().ToArray();
+    return sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
 }

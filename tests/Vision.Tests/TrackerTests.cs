@@ -153,6 +153,60 @@ public sealed class TrackerTests(DatasetFixture fixture) : IClassFixture<Dataset
     }
 
     [Fact]
+    public void A_video_file_of_a_page_is_played_and_the_page_found()
+    {
+        var folder = Directory.CreateTempSubdirectory("vision-clip-").FullName;
+        try
+        {
+            using (var camera = Frames.Moving(page: 4))
+            {
+                camera.Open(fixture.Dataset);
+                using var frame = new Mat();
+                for (var i = 0; i < 20; i++)
+                {
+                    camera.Read(frame);
+                    Cv2.ImWrite(Path.Combine(folder, $"shot-{i:00}.png"), frame);
+                }
+            }
+
+            var clip = Path.Combine(folder, "clip.mp4");
+            using (var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-framerate", "30", "-i", Path.Combine(folder, "shot-%02d.png"), "-c:v", "libx264", "-pix_fmt", "yuv420p", "-crf", "18", clip]) { RedirectStandardError = true })!)
+            {
+                ffmpeg.StandardError.ReadToEnd();
+                ffmpeg.WaitForExit();
+                Assert.Equal(0, ffmpeg.ExitCode);
+            }
+
+            using var tracker = new OpenCvTracker(CameraSources.Create(clip));
+            tracker.Start(fixture.Dataset);
+            Assert.True(Wait.Until(() => tracker.TakeFrame() is { Targets: [{ Name: "page-05", Status: TrackingStatus.Tracked }] }));
+            Assert.Null(tracker.Error);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_video_gives_an_error()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "vision-not-a-video-" + Guid.NewGuid().ToString("N") + ".mp4");
+        File.WriteAllText(file, "plain text, not a video");
+        try
+        {
+            using var tracker = new OpenCvTracker(CameraSources.Create(file));
+            tracker.Start(fixture.Dataset);
+            Assert.True(Wait.Until(() => tracker.Error is not null));
+            Assert.StartsWith($"The video file {file} ", tracker.Error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Disposing_stops_the_thread_and_a_second_dispose_is_harmless()
     {
         var tracker = new OpenCvTracker(new VirtualCamera(new VirtualCameraOptions { RealTime = false }));

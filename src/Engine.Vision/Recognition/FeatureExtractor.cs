@@ -10,7 +10,6 @@ namespace Engine.Vision.Recognition;
 /// </summary>
 internal sealed class FeatureExtractor
 {
-    private const int Levels = 8;
     private const float ScaleFactor = 1.2f;
     // ORB ignores this many pixels at a picture's edge; tiles overlap by it so their seams lose nothing.
     private const int Border = 32;
@@ -19,13 +18,15 @@ internal sealed class FeatureExtractor
 
     public FeatureExtractor(WorkerPool pool) => m_Pool = pool;
 
-    public unsafe FrameFeatures Extract(Mat gray, int features, Mat? mask = null)
+    /// <param name="levels">Pyramid levels, each 1/1.2 the size of the one before.</param>
+    /// <param name="match">Run on each tile's descriptors in the same job, so matching overlaps extraction instead of waiting for all of it.</param>
+    public unsafe FrameFeatures Extract(Mat gray, int features, int levels, Mat? mask = null, Func<ulong[], int[]>? match = null)
     {
-        var sizes = new Size[Levels];
+        var sizes = new Size[levels];
         var jobs = new List<(int Level, Rect Core, int Quota)>();
         var factor = 1.0 / ScaleFactor;
-        var firstLevelShare = features * (1 - factor) / (1 - Math.Pow(factor, Levels));
-        for (var level = 0; level < Levels; level++)
+        var firstLevelShare = features * (1 - factor) / (1 - Math.Pow(factor, levels));
+        for (var level = 0; level < levels; level++)
         {
             var scale = Math.Pow(ScaleFactor, level);
             sizes[level] = new Size((int)Math.Round(gray.Width / scale), (int)Math.Round(gray.Height / scale));
@@ -74,7 +75,7 @@ internal sealed class FeatureExtractor
                 }
             });
 
-            var found = new (Point2f[] Points, byte[] Descriptors)[jobs.Count];
+            var found = new (Point2f[] Points, byte[] Descriptors, int[]? Matches)[jobs.Count];
             m_Pool.Run(jobs.Count, j =>
             {
                 var (level, core, quota) = jobs[j];
@@ -111,21 +112,23 @@ internal sealed class FeatureExtractor
                     }
                 }
 
-                found[j] = (points.ToArray(), bytes);
+                found[j] = (points.ToArray(), bytes, match?.Invoke(MemoryMarshal.Cast<byte, ulong>(bytes).ToArray()));
             });
 
             var total = found.Sum(f => f.Points.Length);
             var allPoints = new Point2f[total];
             var allWords = new ulong[total * 4];
+            var allMatches = match is null ? null : new int[total];
             var at = 0;
-            foreach (var (points, descriptors) in found)
+            foreach (var (points, descriptors, matches) in found)
             {
                 points.CopyTo(allPoints, at);
                 MemoryMarshal.Cast<byte, ulong>(descriptors).CopyTo(allWords.AsSpan(at * 4));
+                matches?.CopyTo(allMatches!, at);
                 at += points.Length;
             }
 
-            return new FrameFeatures(allPoints, allWords);
+            return new FrameFeatures(allPoints, allWords, allMatches);
         }
         finally
         {

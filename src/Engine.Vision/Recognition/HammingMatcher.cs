@@ -1,26 +1,25 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Vision.Recognition;
 
 /// <summary>
-/// Two nearest neighbours by Hamming distance of every frame descriptor among each page's
-/// descriptors, with the ratio test per page. A plain loop over 64-bit words with the POPCNT
+/// Two nearest neighbours by Hamming distance of every frame descriptor among the pages'
+/// descriptors, with the ratio test. A plain loop over 64-bit words with the POPCNT
 /// instruction; OpenCV's own matchers are an order of magnitude slower in this build.
 /// </summary>
 internal sealed class HammingMatcher
 {
-    private const int Chunk = 48;
     private const float Ratio = 0.8f;
     private const int MaxDistance = 80;
 
-    private readonly WorkerPool m_Pool;
     private readonly ulong[] m_Train;
     private readonly int[] m_PageStart;
 
     /// <param name="pages">Each page's descriptors, four words each.</param>
-    public HammingMatcher(WorkerPool pool, IReadOnlyList<ulong[]> pages)
+    public HammingMatcher(IReadOnlyList<ulong[]> pages)
     {
-        m_Pool = pool;
         m_PageStart = new int[pages.Count + 1];
         for (var p = 0; p < pages.Count; p++)
         {
@@ -36,74 +35,92 @@ internal sealed class HammingMatcher
 
     public int PageCount => m_PageStart.Length - 1;
 
-    /// <summary>For each page asked for, the (frame index, page feature index) pairs that pass the ratio test.</summary>
-    public List<(int Query, int Train)>[] Match(ulong[] query, bool[] pages)
+    /// <summary>
+    /// For each query descriptor, the index of its nearest neighbour among the pages asked for when
+    /// that one is clearly nearer than the second nearest, else -1. Features common to several pages
+    /// (letters, rules) fall out, which keeps the wrong pages' match lists short. Runs on the calling
+    /// thread, so the extractor can match each tile as soon as it has it.
+    /// </summary>
+    public int[] Nearest(ulong[] query, bool[] pages)
     {
         var queries = query.Length / 4;
-        var pageCount = PageCount;
-        var best = new int[queries * pageCount];
-        m_Pool.Run((queries + Chunk - 1) / Chunk, chunk =>
+        var best = new int[queries];
+        for (var q = 0; q < queries; q++)
         {
-            var end = Math.Min(queries, (chunk + 1) * Chunk);
-            for (var q = chunk * Chunk; q < end; q++)
+            int first = 257, second = 257, firstIndex = -1;
+            for (var p = 0; p < PageCount; p++)
             {
-                var q0 = query[q * 4];
-                var q1 = query[(q * 4) + 1];
-                var q2 = query[(q * 4) + 2];
-                var q3 = query[(q * 4) + 3];
-                for (var p = 0; p < pageCount; p++)
+                if (pages[p])
                 {
-                    best[(q * pageCount) + p] = pages[p] ? Nearest(q0, q1, q2, q3, m_PageStart[p], m_PageStart[p + 1]) : -1;
+                    Nearest(query, q, m_PageStart[p], m_PageStart[p + 1], ref first, ref second, ref firstIndex);
                 }
             }
-        });
 
-        var result = new List<(int, int)>[pageCount];
-        for (var p = 0; p < pageCount; p++)
+            best[q] = firstIndex >= 0 && first <= MaxDistance && first < Ratio * second ? firstIndex : -1;
+        }
+
+        return best;
+    }
+
+    /// <summary>The matches of <see cref="Nearest(ulong[], bool[])"/> as (query, feature of the page) pairs per page.</summary>
+    public List<(int Query, int Train)>[] ByPage(int[] best)
+    {
+        var result = new List<(int, int)>[PageCount];
+        for (var p = 0; p < PageCount; p++)
         {
             result[p] = [];
         }
 
-        for (var q = 0; q < queries; q++)
+        for (var q = 0; q < best.Length; q++)
         {
-            for (var p = 0; p < pageCount; p++)
+            if (best[q] >= 0)
             {
-                var train = best[(q * pageCount) + p];
-                if (train >= 0)
-                {
-                    result[p].Add((q, train - m_PageStart[p]));
-                }
+                var page = PageOf(best[q]);
+                result[page].Add((q, best[q] - m_PageStart[page]));
             }
         }
 
         return result;
     }
 
-    /// <summary>The nearest train feature in [start, end) when it is clearly nearer than the second, else -1.</summary>
-    private int Nearest(ulong q0, ulong q1, ulong q2, ulong q3, int start, int end)
+    private int PageOf(int train)
     {
-        var train = m_Train;
-        int first = 257, second = 257, firstIndex = -1;
+        var index = Array.BinarySearch(m_PageStart, train);
+        return index >= 0 ? index : ~index - 1;
+    }
+
+    /// <summary>Updates the nearest and second-nearest distances with the train features in [start, end).</summary>
+    private void Nearest(ulong[] query, int q, int start, int end, ref int first, ref int second, ref int firstIndex)
+    {
+        ref var train = ref MemoryMarshal.GetArrayDataReference(m_Train);
+        ref var own = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(query), q * 4);
+        var q0 = own;
+        var q1 = Unsafe.Add(ref own, 1);
+        var q2 = Unsafe.Add(ref own, 2);
+        var q3 = Unsafe.Add(ref own, 3);
+        int f = first, s = second, fi = firstIndex;
         for (var t = start; t < end; t++)
         {
-            var i = t * 4;
-            var d = BitOperations.PopCount(q0 ^ train[i]) + BitOperations.PopCount(q1 ^ train[i + 1])
-                + BitOperations.PopCount(q2 ^ train[i + 2]) + BitOperations.PopCount(q3 ^ train[i + 3]);
-            if (d < second)
+            ref var row = ref Unsafe.Add(ref train, t * 4);
+            var d = BitOperations.PopCount(q0 ^ row) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref row, 1))
+                + BitOperations.PopCount(q2 ^ Unsafe.Add(ref row, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref row, 3));
+            if (d < s)
             {
-                if (d < first)
+                if (d < f)
                 {
-                    second = first;
-                    first = d;
-                    firstIndex = t;
+                    s = f;
+                    f = d;
+                    fi = t;
                 }
                 else
                 {
-                    second = d;
+                    s = d;
                 }
             }
         }
 
-        return firstIndex >= 0 && first <= MaxDistance && first < Ratio * second ? firstIndex : -1;
+        first = f;
+        second = s;
+        firstIndex = fi;
     }
 }

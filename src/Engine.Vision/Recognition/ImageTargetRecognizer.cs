@@ -13,10 +13,13 @@ namespace Engine.Vision.Recognition;
 /// </summary>
 public sealed class ImageTargetRecognizer : IDisposable
 {
+    // Down to 1/2.5 of the frame: a page filling the frame's height still shrinks to the model's size.
+    private const int FrameLevels = 6;
+    private const int AnchorInterval = 5;
     private const int MinMatches = 12;
     private const int MinInliers = 10;
-    private const double DetectionAppearance = 0.6;
-    private const double TrackingAppearance = 0.35;
+    private const double DetectionAppearance = 0.55;
+    private const double TrackingAppearance = 0.45;
     private const double TrackingInlierShare = 0.4;
 
     private readonly RecognizerOptions m_Options;
@@ -56,7 +59,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         m_Pages = pages.ToArray();
         m_States = m_Pages.Select(_ => new PageState()).ToArray();
-        m_Matcher = new HammingMatcher(m_Pool, m_Pages.Select(p => p.Features.Descriptors).ToArray());
+        m_Matcher = new HammingMatcher(m_Pages.Select(p => p.Features.Descriptors).ToArray());
     }
 
     public IReadOnlyList<string> PageNames => m_Pages.Select(p => p.Name).ToArray();
@@ -184,14 +187,14 @@ public sealed class ImageTargetRecognizer : IDisposable
                 }
             }
 
-            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, mask);
+            var wanted = m_States.Select(s => !s.Found).ToArray();
+            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.Nearest(descriptors, wanted));
             if (features.Count < MinMatches)
             {
                 return;
             }
 
-            var wanted = m_States.Select(s => !s.Found).ToArray();
-            var matches = m_Matcher.Match(features.Descriptors, wanted);
+            var matches = m_Matcher.ByPage(features.Matches!);
             var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).ToArray();
             var found = new Homography?[candidates.Length];
             m_Pool.Run(candidates.Length, c => found[c] = Verify(m_Pages[candidates[c]], gray, features, matches[candidates[c]]));
@@ -207,6 +210,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
                     state.Found = true;
                     state.DetectedNow = true;
+                    state.FramesSinceAnchor = 0;
                     state.LostAt = null;
                     state.ModelToFrame = homography;
                 }
@@ -229,10 +233,8 @@ public sealed class ImageTargetRecognizer : IDisposable
             return null;
         }
 
-        for (var pass = 0; pass < 2; pass++)
-        {
-            h = Refine(page, gray, h) ?? h;
-        }
+        // One pass: tracking matches the page against its own picture again every few frames anyway.
+        h = Refine(page, gray, h) ?? h;
 
         return PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()) && PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? h : null;
     }
@@ -254,7 +256,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         var points = page.TrackPointsOnPage;
         var moved = (Point2f[])points.Clone();
-        Cv2.CalcOpticalFlowPyrLK(page.Gray, warped, points, ref moved, out var status, out _, new Size(21, 21), 2, null, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(page.Gray, warped, points, ref moved, out var status, out _, new Size(11, 11), 1, null, OpticalFlowFlags.UseInitialFlow);
         var source = new List<Point2f>();
         var target = new List<Point2f>();
         for (var i = 0; i < points.Length; i++)
@@ -306,7 +308,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         byte[] status = [];
         if (next.Length > 0)
         {
-            Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints.ToArray(), ref next, out status, out _, new Size(21, 21), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+            Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints.ToArray(), ref next, out status, out _, new Size(15, 15), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         }
 
         var tracked = Enumerable.Range(0, m_Pages.Length).Where(i => m_States[i].Found).ToArray();
@@ -335,6 +337,15 @@ public sealed class ImageTargetRecognizer : IDisposable
                 && PageCheck.IsPlausible(homography.Apply(m_Pages[page].Corners), current.Size())
                 && PageCheck.Appearance(m_Pages[page], current, homography) >= TrackingAppearance)
             {
+                // Flow from frame to frame wanders by a fraction of a pixel each time; now and then the
+                // page is matched against its own picture again, which pulls the outline back.
+                var state = m_States[page];
+                if (++state.FramesSinceAnchor >= AnchorInterval)
+                {
+                    state.FramesSinceAnchor = 0;
+                    homography = Refine(m_Pages[page], current, homography) ?? homography;
+                }
+
                 results[t] = homography;
             }
         });
@@ -363,7 +374,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         using var from = Mat.FromArray(source);
         using var to = Mat.FromArray(target);
         using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(from, to, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var fitted = Cv2.FindHomography(from, to, HomographyMethods.Ransac, threshold, mask, 500, 0.995);
         var homography = Homography.From(fitted);
         return homography is null ? (null, 0) : (homography, Cv2.CountNonZero(mask));
     }

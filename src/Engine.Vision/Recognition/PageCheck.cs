@@ -39,22 +39,37 @@ internal static class PageCheck
         return SideRatio(corners[0], corners[1], corners[3], corners[2]) < 4 && SideRatio(corners[0], corners[3], corners[1], corners[2]) < 4;
     }
 
-    /// <summary>Normalised correlation between the page's thumbnail and the frame seen through the homography.</summary>
+    /// <summary>Normalised correlation of fine detail between the page's thumbnail and the frame seen through the homography.</summary>
     public static double Appearance(PageModel page, Mat frameGray, Homography modelToFrame)
     {
         var thumb = page.ThumbnailSize;
-        // Warp at four times the thumbnail's size, then shrink, so fine print averages out instead of aliasing.
-        var mid = new Size(thumb.Width * 4, thumb.Height * 4);
+        // Warp at twice the thumbnail's size, then shrink, so fine print averages out instead of aliasing.
+        var mid = new Size(thumb.Width * 2, thumb.Height * 2);
         var toFrame = modelToFrame.After(Homography.Scale(page.Size.Width / (double)mid.Width, page.Size.Height / (double)mid.Height));
         using var matrix = toFrame.ToMat();
         using var warped = new Mat();
         Cv2.WarpPerspective(frameGray, warped, matrix, mid, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         using var small = new Mat();
         Cv2.Resize(warped, small, thumb, 0, 0, InterpolationFlags.Area);
+        using var detail = Detail(small);
         using var result = new Mat();
-        Cv2.MatchTemplate(small, page.Thumbnail, result, TemplateMatchModes.CCoeffNormed);
+        Cv2.MatchTemplate(detail, page.Thumbnail, result, TemplateMatchModes.CCoeffNormed);
         var value = result.At<float>(0, 0);
         return float.IsFinite(value) ? value : 0;
+    }
+
+    /// <summary>
+    /// The picture less its blurred self: pages printed from one template share their layout (a
+    /// headline band, a photo, a text block), which alone correlates well; the detail does not.
+    /// </summary>
+    public static Mat Detail(Mat small)
+    {
+        var detail = new Mat();
+        small.ConvertTo(detail, MatType.CV_32FC1);
+        using var blurred = new Mat();
+        Cv2.GaussianBlur(detail, blurred, new Size(0, 0), 2.5);
+        Cv2.Subtract(detail, blurred, detail);
+        return detail;
     }
 
     private static double SideRatio(Point2f a0, Point2f a1, Point2f b0, Point2f b1)

@@ -12,9 +12,9 @@ internal sealed class PageModel : IDisposable
 {
     /// <summary>Square root of the model picture's area in pixels: about a page 320 px tall, its size in a 640×480 frame.</summary>
     private const double ModelSide = 270;
-    private const double ThumbnailSide = 56;
-    private const int DetectionFeatures = 1300;
-    private const int TrackPoints = 160;
+    private const double ThumbnailSide = 64;
+    private const int DetectionFeatures = 700;
+    private const int TrackPoints = 120;
 
     private PageModel(TrackingDatasetTarget target, Mat gray, FrameFeatures features, Point2f[] trackPoints, Mat thumbnail)
     {
@@ -64,7 +64,8 @@ internal sealed class PageModel : IDisposable
         try
         {
             Cv2.Resize(decoded, gray, new Size(Math.Max(16, (int)Math.Round(decoded.Width * scale)), Math.Max(16, (int)Math.Round(decoded.Height * scale))), 0, 0, InterpolationFlags.Area);
-            var features = extractor.Extract(gray, DetectionFeatures);
+            // The page's own pyramid covers it seen smaller than the model; the frame's covers it seen larger.
+            var features = extractor.Extract(gray, DetectionFeatures, 8);
             if (features.Count < 30)
             {
                 throw new InvalidDataException($"The picture {target.ImageFile} of the target {target.Name} has too little detail to be recognised.");
@@ -119,8 +120,8 @@ internal sealed class PageModel : IDisposable
     private static Mat MakeThumbnail(Mat gray)
     {
         var scale = ThumbnailSide / Math.Sqrt((double)gray.Width * gray.Height);
-        var thumbnail = new Mat();
-        Cv2.Resize(gray, thumbnail, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
-        return thumbnail;
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
+        return PageCheck.Detail(small);
     }
 }

@@ -16,6 +16,9 @@ internal sealed class PageState
 
     public Matrix4x4? LastPose { get; set; }
 
+    /// <summary>Tracked frames since the outline was last matched against the page's own picture.</summary>
+    public int FramesSinceAnchor { get; set; }
+
     /// <summary>Frame time at which tracking lost the page; null when it is found or long gone.</summary>
     public double? LostAt { get; set; }
 

@@ -13,5 +13,5 @@ public sealed record RecognizerOptions
     public int DetectionIntervalWhileTracking { get; init; } = 3;
 
     /// <summary>ORB features taken from each frame for detection.</summary>
-    public int FrameFeatures { get; init; } = 1500;
+    public int FrameFeatures { get; init; } = 1000;
 }

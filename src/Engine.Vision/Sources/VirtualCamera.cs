@@ -15,7 +15,7 @@ namespace Engine.Vision.Sources;
 public sealed class VirtualCamera : ICameraSource
 {
     private const float MaxTilt = 35f;
-    private const int NoiseFrames = 8;
+    private const int NoiseFrames = 4;
 
     private readonly VirtualDesk m_Desk;
     private readonly Mat[] m_Noise = new Mat[NoiseFrames];
@@ -38,10 +38,11 @@ public sealed class VirtualCamera : ICameraSource
         m_Selected = Options.InitialPage ?? -1;
         m_Desk = new VirtualDesk(Options.Seed);
         m_Pacer = new FramePacer(Options.FramesPerSecond);
+        // Seeded here rather than from OpenCV's per-thread generator, so the same options give the same frames.
+        var random = new Random(Options.Seed);
         for (var i = 0; i < NoiseFrames; i++)
         {
-            m_Noise[i] = new Mat(Options.Height, Options.Width, MatType.CV_8UC3);
-            Cv2.Randn(m_Noise[i], Scalar.All(128), Scalar.All(3.5));
+            m_Noise[i] = SensorNoise(random, Options.Width, Options.Height);
         }
 
         m_Vignette = MakeVignette(Options.Width, Options.Height);
@@ -274,6 +275,22 @@ public sealed class VirtualCamera : ICameraSource
         double[,] rt = { { r[0, 0], r[0, 1], t[0] }, { r[1, 0], r[1, 1], t[1] }, { r[2, 0], r[2, 1], t[2] } };
         var m = Multiply(k, rt);
         return new Homography([m[0, 0], m[0, 1], m[0, 2], m[1, 0], m[1, 1], m[1, 2], m[2, 0], m[2, 1], m[2, 2]]);
+    }
+
+    /// <summary>Gaussian-like noise of about 3.5 grey levels around 128, added and taken off again per frame.</summary>
+    private static Mat SensorNoise(Random random, int width, int height)
+    {
+        var bytes = new byte[width * height * 3];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            // The sum of four uniform numbers is close enough to a bell curve for a camera's grain.
+            var sum = random.Next(256) + random.Next(256) + random.Next(256) + random.Next(256);
+            bytes[i] = (byte)Math.Clamp(128 + ((sum - 510) * 3.5 / 147.8), 0, 255);
+        }
+
+        var noise = new Mat(height, width, MatType.CV_8UC3);
+        MatBytes.Write(noise, bytes);
+        return noise;
     }
 
     private static Mat MakeVignette(int width, int height)
