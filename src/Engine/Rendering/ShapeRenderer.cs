@@ -14,8 +14,16 @@ public sealed class ShapeRenderer : Behaviour
 
     public Texture? Texture;
 
+    /// <summary>False for a screen that shows a picture (a video's): nothing is drawn until it has one.</summary>
+    public bool DrawWithoutTexture = true;
+
     internal void Draw(IGraphics graphics)
     {
+        if (!DrawWithoutTexture && (Texture is null || Texture.IsDestroyed))
+        {
+            return;
+        }
+
         var model = Transform.LocalToWorldMatrix;
         switch (Shape)
         {

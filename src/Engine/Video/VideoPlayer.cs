@@ -259,13 +259,30 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        var scale = shape.Transform.LocalScale;
+        // The picture's shape is kept in the world, so a quad under parents scaled unevenly (a page
+        // scaled to its printed size) is fitted by its drawn size, not by its own scale.
+        var transform = shape.Transform;
+        var scale = transform.LocalScale;
         var plane = shape.Shape == ShapeKind.Plane;
-        var current = new Vector2(scale.X, plane ? scale.Z : scale.Y);
+        var world = transform.LocalToWorldMatrix;
+        var acrossLength = new Vector3(world.M11, world.M12, world.M13).Length();
+        var upLength = plane ? new Vector3(world.M31, world.M32, world.M33).Length() : new Vector3(world.M21, world.M22, world.M23).Length();
+        var localAcross = scale.X;
+        var localUp = plane ? scale.Z : scale.Y;
+        if (acrossLength < 1e-9f || upLength < 1e-9f || MathF.Abs(localAcross) < 1e-9f || MathF.Abs(localUp) < 1e-9f)
+        {
+            return;
+        }
+
+        var perAcross = acrossLength / MathF.Abs(localAcross);
+        var perUp = upLength / MathF.Abs(localUp);
+        var current = new Vector2(acrossLength, upLength);
         var fitted = Fit(ref m_ShapeFit, current, aspect);
         if (fitted != current)
         {
-            shape.Transform.LocalScale = plane ? new Vector3(fitted.X, scale.Y, fitted.Y) : new Vector3(fitted.X, fitted.Y, scale.Z);
+            var across = MathF.CopySign(fitted.X / perAcross, localAcross);
+            var up = MathF.CopySign(fitted.Y / perUp, localUp);
+            transform.LocalScale = plane ? new Vector3(across, scale.Y, up) : new Vector3(across, up, scale.Z);
         }
     }
 

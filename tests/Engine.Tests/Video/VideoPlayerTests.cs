@@ -305,6 +305,29 @@ public class VideoPlayerTests
         Assert.True(wide.IsDestroyed);
     }
 
+    [Fact]
+    public void a_shape_under_an_unevenly_scaled_parent_is_fitted_by_its_drawn_size()
+    {
+        using var rig = new VideoRig();
+        var page = rig.Context.CreateGameObject("Page");
+        page.Transform.LocalScale = new Vector3(0.2f, 1f, 0.3f);
+        page.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        var quad = rig.Context.CreateGameObject("Quad", page.Transform);
+        quad.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        quad.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var shape = quad.AddComponent<ShapeRenderer>();
+        rig.Player.TargetRenderer = shape;
+        rig.Player.AspectRatio = VideoAspectRatio.FitHorizontally;
+
+        rig.PlayToFirstPicture();
+
+        var world = quad.Transform.LocalToWorldMatrix;
+        var drawnWidth = new Vector3(world.M11, world.M12, world.M13).Length();
+        var drawnHeight = new Vector3(world.M21, world.M22, world.M23).Length();
+        Assert.Equal(0.4f, drawnWidth, 4);
+        Assert.Equal(drawnWidth / rig.Player.Texture!.Aspect, drawnHeight, 4);
+    }
+
     [Theory]
     [InlineData(ShapeKind.Quad, 2f, 2f, 1f, 2f, 1f, 1f)]
     [InlineData(ShapeKind.Plane, 2f, 1f, 2f, 2f, 1f, 1f)]

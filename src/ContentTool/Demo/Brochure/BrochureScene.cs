@@ -132,7 +132,7 @@ internal static class BrochureScene
             ]);
         var video = Object("Video", Transform(new Vector3(0f, top, s_Block.Z / 2f - videoHeight / 2f), OnPage, new Vector3(s_Block.X, videoHeight, 1f)),
         [
-            Component("ShapeRenderer", new JsonObject { ["Shape"] = "Quad", ["Color"] = White }, enabled: false),
+            Component("ShapeRenderer", new JsonObject { ["Shape"] = "Quad", ["Color"] = White, ["DrawWithoutTexture"] = false }, enabled: false),
             Component("VideoPlayer", new JsonObject
             {
                 ["PlayOnAwake"] = false,

@@ -77,7 +77,7 @@ internal static class PanelTemplates
         ],
         [
             Object("Screen", Transform(PanelGeometry.VideoPosition, OnPage, PanelGeometry.VideoScale),
-                [Component("ShapeRenderer", new JsonObject { ["Shape"] = "Quad", ["Color"] = White })]),
+                [Component("ShapeRenderer", new JsonObject { ["Shape"] = "Quad", ["Color"] = White, ["DrawWithoutTexture"] = false })]),
             canvas,
         ]);
 
