@@ -265,6 +265,7 @@ public sealed class ViewerSession : IDisposable
             Title = "AR Viewer",
             Width = m_Settings.WindowWidth,
             Height = m_Settings.WindowHeight,
+            Multisampling = m_Settings.Multisampling,
         });
         if (!FinishStart())
         {

@@ -41,7 +41,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         }
 
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
         if (options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;

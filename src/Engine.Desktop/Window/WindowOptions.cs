@@ -13,4 +13,10 @@ public sealed record WindowOptions
 
     /// <summary>Waits for the display's refresh; benchmarks turn it off to see the real cost of a frame.</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>
+    /// Smooths the edges of 3D shapes (4× multisampling). Off by default: on a display drawn in software
+    /// it doubles the cost of every frame, and the flat UI gains nothing from it.
+    /// </summary>
+    public bool Multisampling { get; init; }
 }

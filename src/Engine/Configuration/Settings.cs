@@ -58,6 +58,9 @@ public sealed class Settings
     [Setting("window-height", "Window height in pixels.", ValueName = "PIXELS", Minimum = 1)]
     public int WindowHeight { get; set; } = 720;
 
+    [Setting("multisampling", "Smooth the edges of 3D shapes (costly where the display is drawn in software).")]
+    public bool Multisampling { get; set; }
+
     [Setting("camera", "Camera for AR pages: auto (a webcam when there is one, else the virtual camera), virtual, webcam, a video file or a folder of pictures.", ValueName = "SOURCE")]
     public string Camera { get; set; } = "auto";
 

@@ -337,7 +337,7 @@ public sealed class SettingsLoaderTests : IDisposable
         {
             "--api-base URL", "--access-token TOKEN", "--app-id", "--data-dir DIR", "--log-file FILE",
             "--headless", "--frames N", "--network none|carrier|lan", "--development-build", "--editor",
-            "--simulate-notch", "--window-width PIXELS", "--window-height PIXELS", "--camera SOURCE", "--open-command PROGRAM", "--share-command PROGRAM", "--help",
+            "--simulate-notch", "--window-width PIXELS", "--window-height PIXELS", "--multisampling", "--camera SOURCE", "--open-command PROGRAM", "--share-command PROGRAM", "--help",
         })
         {
             Assert.Contains(option, usage);
