@@ -1,7 +1,6 @@
 using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
-using Engine.Vision.Synthetic;
 using OpenCvSharp;
 
 namespace Engine.Vision;

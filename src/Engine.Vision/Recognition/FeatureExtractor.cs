@@ -36,7 +36,7 @@ internal sealed class FeatureExtractor
             }
 
             var levelQuota = firstLevelShare * Math.Pow(factor, level);
-            var tiles = level < 2 ? 3 : level < 4 ? 2 : 1;
+            var tiles = level == 0 ? 3 : level < 3 ? 2 : 1;
             for (var ty = 0; ty < tiles; ty++)
             {
                 for (var tx = 0; tx < tiles; tx++)
@@ -59,11 +59,7 @@ internal sealed class FeatureExtractor
             m_Pool.Run(levelCount, level =>
             {
                 pictures[level] = new Mat();
-                if (level == 0)
-                {
-                    gray.CopyTo(pictures[level]);
-                }
-                else
+                if (level > 0)
                 {
                     Cv2.Resize(gray, pictures[level], sizes[level], 0, 0, InterpolationFlags.Area);
                 }
@@ -83,7 +79,7 @@ internal sealed class FeatureExtractor
                 var x = Math.Max(0, core.X - Border);
                 var y = Math.Max(0, core.Y - Border);
                 var extended = new Rect(x, y, Math.Min(size.Width, core.Right + Border) - x, Math.Min(size.Height, core.Bottom + Border) - y);
-                using var tile = new Mat(pictures[level], extended);
+                using var tile = new Mat(level == 0 ? gray : pictures[level], extended);
                 using var tileMask = masks[level] is { } m ? new Mat(m, extended) : null;
                 using var orb = ORB.Create(quota, ScaleFactor, 1);
                 using var descriptors = new Mat();

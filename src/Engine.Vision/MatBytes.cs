@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
-namespace Engine.Vision.Synthetic;
+namespace Engine.Vision;
 
 /// <summary>Raw pixel copies in and out of continuous 8-bit pictures of any channel count.</summary>
 internal static class MatBytes
