@@ -14,6 +14,10 @@ internal sealed class AudioDeviceLease : IDisposable
     // NOTE: process-wide on purpose: it counts the holders of a device that is itself process-wide.
     private static int s_Holders;
 
+    // A machine without a sound device does not grow one during a run, and every attempt to open one
+    // costs the start-up a search through the sound systems.
+    private static bool s_Missing;
+
     private bool m_Released;
 
     private AudioDeviceLease()
@@ -27,9 +31,15 @@ internal sealed class AudioDeviceLease : IDisposable
         {
             if (s_Holders == 0)
             {
+                if (s_Missing)
+                {
+                    return null;
+                }
+
                 Raylib.InitAudioDevice();
                 if (!Raylib.IsAudioDeviceReady())
                 {
+                    s_Missing = true;
                     return null;
                 }
 
