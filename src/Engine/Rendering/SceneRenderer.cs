@@ -285,33 +285,10 @@ public sealed class SceneRenderer
             return;
         }
 
-        var components = go.Components;
-        var maskSeen = false;
-        var masked = false;
-        var graphics = false;
-        for (var i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case { IsDestroyed: true }:
-                    break;
-                case CanvasGroup group:
-                    if (group.Enabled)
-                    {
-                        alpha *= Math.Clamp(group.Alpha, 0f, 1f);
-                    }
-
-                    break;
-                case RectMask mask when !maskSeen:
-                    // The first mask of the object decides, as a lookup of the component would.
-                    maskSeen = true;
-                    masked = mask.Enabled;
-                    break;
-                case Graphic:
-                    graphics = true;
-                    break;
-            }
-        }
+        var traits = UiNodeTraits.Of(go);
+        alpha *= traits.Alpha;
+        var masked = traits.Masked;
+        var graphics = traits.HasGraphic;
 
         var own = go.RectTransform;
         if (masked && own is not null)
@@ -338,6 +315,7 @@ public sealed class SceneRenderer
             drawn.Alpha = alpha;
             drawn.Clip = clip;
             drawn.SetCurrent(own, placement);
+            var components = go.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is Graphic { IsDestroyed: false, Enabled: true } graphic)

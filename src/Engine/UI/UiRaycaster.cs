@@ -32,28 +32,14 @@ public static class UiRaycaster
             return null;
         }
 
-        var components = go.Components;
-        var maskSeen = false;
-        var masked = false;
-        var graphics = false;
-        for (var i = 0; i < components.Count; i++)
+        var traits = UiNodeTraits.Of(go);
+        if (!traits.BlocksRaycasts)
         {
-            switch (components[i])
-            {
-                case { IsDestroyed: true }:
-                    break;
-                case CanvasGroup { Enabled: true, BlocksRaycasts: false }:
-                    return null;
-                case RectMask mask when !maskSeen:
-                    // The first mask of the object decides, as a lookup of the component would.
-                    maskSeen = true;
-                    masked = mask.Enabled;
-                    break;
-                case Graphic:
-                    graphics = true;
-                    break;
-            }
+            return null;
         }
+
+        var masked = traits.Masked;
+        var graphics = traits.HasGraphic;
 
         var rect = go.RectTransform;
         if (masked && rect is not null && !drawn.ToScreen(placement).Contains(point))
@@ -73,6 +59,7 @@ public static class UiRaycaster
 
         if (graphics && rect is not null)
         {
+            var components = go.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is Graphic { IsDestroyed: false, Enabled: true, RaycastTarget: true } && drawn.ToScreen(placement).Contains(point))
