@@ -120,12 +120,8 @@ public sealed class TrackingSystem
         IsStarted = false;
         m_Delivered.Clear();
         m_StateManager.Clear();
-        if (CameraTexture is { } texture)
-        {
-            m_Context.Renderer.Graphics.Release(texture);
-            texture.IsDestroyed = true;
-            CameraTexture = null;
-        }
+        StreamingTexture.Release(m_Context.Renderer.Graphics, CameraTexture);
+        CameraTexture = null;
     }
 
     internal void Step()
@@ -185,17 +181,7 @@ public sealed class TrackingSystem
         if (frame.Rgba is { } rgba && frame.Width > 0 && frame.Height > 0)
         {
             var graphics = m_Context.Renderer.Graphics;
-            if (CameraTexture is null || CameraTexture.Width != frame.Width || CameraTexture.Height != frame.Height)
-            {
-                if (CameraTexture is not null)
-                {
-                    graphics.Release(CameraTexture);
-                    CameraTexture.IsDestroyed = true;
-                }
-
-                CameraTexture = graphics.CreateTexture(frame.Width, frame.Height);
-            }
-
+            CameraTexture = StreamingTexture.Fit(graphics, CameraTexture, frame.Width, frame.Height);
             graphics.UpdateTexture(CameraTexture, rgba);
         }
 

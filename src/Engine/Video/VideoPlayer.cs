@@ -184,12 +184,8 @@ public sealed class VideoPlayer : Behaviour
     protected override void OnDestroy()
     {
         CloseStream();
-        if (Texture is not null)
-        {
-            Context.Renderer.Graphics.Release(Texture);
-            Texture.IsDestroyed = true;
-            Texture = null;
-        }
+        StreamingTexture.Release(Context.Renderer.Graphics, Texture);
+        Texture = null;
     }
 
     private void Open()
@@ -208,16 +204,11 @@ public sealed class VideoPlayer : Behaviour
     private void Show(VideoFrame frame)
     {
         var graphics = Context.Renderer.Graphics;
-        if (Texture is null || Texture.Width != frame.Width || Texture.Height != frame.Height)
+        var texture = StreamingTexture.Fit(graphics, Texture, frame.Width, frame.Height);
+        if (texture != Texture)
         {
-            if (Texture is not null)
-            {
-                graphics.Release(Texture);
-                Texture.IsDestroyed = true;
-            }
-
-            Texture = graphics.CreateTexture(frame.Width, frame.Height);
-            Texture.Name = $"{GameObject.Name} video";
+            texture.Name = $"{GameObject.Name} video";
+            Texture = texture;
         }
 
         graphics.UpdateTexture(Texture, frame.Rgba);
