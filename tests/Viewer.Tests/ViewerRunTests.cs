@@ -54,18 +54,8 @@ public sealed class ViewerRunTests : IDisposable
     public void a_scripted_user_downloads_opens_and_leaves_a_project_on_the_headless_viewer()
     {
         var log = Path.Combine(m_Folder, "flow.log");
-        var script = Script("""
-            wait-log "Loading scene Catalogue" 15
-            wait-frames 30
-            click CatalogueCanvas/Tutorial/Box/Close
-            wait-frames 3
-            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
-            wait-frames 5
-            click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
-            wait-log "Hit sent to server for Spring brochure" 15
-            wait-frames 3
-            click CatalogueCanvas/DetailPanel/Card/Open
-            wait-log "Loading scene springbrochure" 10
+        var script = Script(DownloadAndOpen("Tile(Clone)", "Spring brochure", "springbrochure") + """
+
             wait-frames 30
             click PageCanvas/Back
             wait-log "Should just enable objects" 10
@@ -157,18 +147,8 @@ public sealed class ViewerRunTests : IDisposable
         var log = Path.Combine(m_Folder, "brochure.log");
         var live = Path.Combine(m_Folder, "live.png");
         var data = Path.Combine(m_Folder, "data");
-        var script = Script($"""
-            wait-log "Loading scene Catalogue" 30
-            wait-frames 20
-            click CatalogueCanvas/Tutorial/Box/Close
-            wait-frames 5
-            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)[2]/InfoButton
-            wait-frames 5
-            click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
-            wait-log "Hit sent to server for Seizoen 19-20" 60
-            wait-frames 3
-            click CatalogueCanvas/DetailPanel/Card/Open
-            wait-log "Loading scene seizoen1920" 20
+        var script = Script(DownloadAndOpen("Tile(Clone)[2]", "Seizoen 19-20", "seizoen1920") + $"""
+
             wait-log "Trackable with name voorkant found" 30
             key 3
             wait-log "Trackable 104 found" 30
@@ -209,6 +189,21 @@ public sealed class ViewerRunTests : IDisposable
             Raylib_cs.Raylib.UnloadImage(picture);
         }
     }
+
+    /// <summary>Script steps: close the tutorial, open a tile's panel, download the project and open it.</summary>
+    private static string DownloadAndOpen(string tile, string title, string scene) => $"""
+        wait-log "Loading scene Catalogue" 30
+        wait-frames 30
+        click CatalogueCanvas/Tutorial/Box/Close
+        wait-frames 5
+        click CatalogueCanvas/ProductionScroll/ProductionList/{tile}/InfoButton
+        wait-frames 5
+        click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
+        wait-log "Hit sent to server for {title}" 60
+        wait-frames 3
+        click CatalogueCanvas/DetailPanel/Card/Open
+        wait-log "Loading scene {scene}" 20
+        """;
 
     private static void AssertPixel(Raylib_cs.Image image, int x, int y, int r, int g, int b)
     {
