@@ -32,7 +32,8 @@ public class VideoSoundTests
         session.Player.SetDirectAudioMute(0, true);
 
         session.Player.Play();
-        session.RunUntil(() => output.BytesWritten > 0 || session.Errors.Count > 0, "the first sound");
+        // The pump writes the first block, then starts the output, on its own thread: wait for both.
+        session.RunUntil(() => (output.BytesWritten > 0 && output.IsPlaying) || session.Errors.Count > 0, "the first sound");
 
         Assert.Empty(session.Errors);
         Assert.True(output.IsPlaying);
