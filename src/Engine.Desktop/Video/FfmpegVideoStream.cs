@@ -361,6 +361,17 @@ internal sealed class FfmpegVideoStream : IVideoStream
         foreach (var process in Processes)
         {
             ChildProcess.Kill(process);
+
+            // A killed program lingers until it is reaped; the stream is finished only when it is gone.
+            try
+            {
+                process.WaitForExit(2_000);
+            }
+            catch (InvalidOperationException)
+            {
+                // It never started.
+            }
+
             process.Dispose();
         }
 
