@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using ContentServer.Hosting;
 using ContentTool;
@@ -7,52 +9,102 @@ namespace Viewer;
 
 /// <summary>
 /// The content server the Viewer starts for itself when no server is configured: the demo content,
-/// built fresh into the data directory at every start, served on 127.0.0.1 with a token made for this
-/// run only.
+/// built into the data directory once per build of the program, served on 127.0.0.1 with a token made
+/// for this run only. Its address is reserved at once and the server starts on a worker, so the
+/// Viewer never waits for it: requests made before it serves wait in the listening socket's queue.
 /// </summary>
 public sealed class EmbeddedDemoServer : IAsyncDisposable
 {
     /// <summary>One port for every run, so the addresses the start-up files its texts under stay the same.</summary>
     public const int PreferredPort = 47600;
 
-    private static readonly string PreferredListenUrl = $"http://127.0.0.1:{PreferredPort}";
+    private readonly Task<ContentServerHost> m_Starting;
 
-    private readonly ContentServerHost m_Host;
-
-    private EmbeddedDemoServer(ContentServerHost host, string accessToken)
+    private EmbeddedDemoServer(string baseAddress, string accessToken, Task<ContentServerHost> starting)
     {
-        m_Host = host;
+        BaseAddress = baseAddress;
         AccessToken = accessToken;
+        m_Starting = starting;
     }
 
-    public string ApiBaseUrl => m_Host.ApiBaseUrl;
+    /// <summary>Scheme, host and port, such as "http://127.0.0.1:47600".</summary>
+    public string BaseAddress { get; }
+
+    public string ApiBaseUrl => BaseAddress + "/api";
 
     /// <summary>The token of this run; it lives only in memory.</summary>
     public string AccessToken { get; }
 
-    public static async Task<EmbeddedDemoServer> StartAsync(string dataDirectory, Logger log)
+    /// <summary>Completes once the server serves; faults with the reason when it could not start.</summary>
+    public Task Started => m_Starting;
+
+    /// <summary>Reserves the address and starts building and serving the demo site on a worker.</summary>
+    /// <exception cref="SocketException">Neither the usual port nor any other could be bound on 127.0.0.1.</exception>
+    public static EmbeddedDemoServer Start(string dataDirectory, Logger log)
     {
         var site = Path.Combine(dataDirectory, "demo-site");
-        BuildUnlessCurrent(site);
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        ContentServerHost host;
+        var socket = Listen(log);
+        var baseAddress = "http://" + socket.LocalEndPoint;
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                BuildUnlessCurrent(site);
+                var host = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, Log = log, ListenSocket = socket });
+                log.Info($"Demo content server at {host.BaseAddress}");
+                return host;
+            }
+            catch
+            {
+                // Closing the socket turns away the requests waiting in its queue, so they fail instead of hanging.
+                socket.Dispose();
+                throw;
+            }
+        });
+        return new EmbeddedDemoServer(baseAddress, token, starting);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        // A server that failed to start has nothing to stop; whoever watches Started reports why.
+        await ((Task)m_Starting).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        if (m_Starting.IsCompletedSuccessfully)
+        {
+            await m_Starting.Result.DisposeAsync();
+        }
+    }
+
+    private static Socket Listen(Logger log)
+    {
         try
         {
-            host = await Start(site, token, log, PreferredListenUrl);
+            return Bind(PreferredPort);
         }
-        catch (IOException)
+        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             // NOTE: the kept project list is filed under its address, port included; on another port an
             // offline start finds nothing that runs on the usual port stored.
             log.Warning($"Port {PreferredPort} is taken; the demo server uses another one, so offline starts will not find what earlier runs kept.");
-            host = await Start(site, token, log, ContentServerOptions.DefaultListenUrl);
+            return Bind(0);
         }
-
-        log.Info($"Demo content server at {host.BaseAddress}");
-        return new EmbeddedDemoServer(host, token);
     }
 
-    public ValueTask DisposeAsync() => m_Host.DisposeAsync();
+    private static Socket Bind(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>
     /// Builds the demo site once per build of the program: the content comes from the program itself, so
@@ -70,7 +122,4 @@ public sealed class EmbeddedDemoServer : IAsyncDisposable
         DemoContent.BuildSite(site);
         File.WriteAllText(stamp, build);
     }
-
-    private static Task<ContentServerHost> Start(string site, string token, Logger log, string listenUrl) =>
-        ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, Log = log, ListenUrl = listenUrl });
 }

@@ -1,4 +1,6 @@
+using System.Net.Sockets;
 using Engine.Configuration;
+using Engine.Desktop.Window;
 
 namespace Viewer;
 
@@ -37,19 +39,39 @@ public static class ViewerProgram
         }
 
         ViewerSession session;
+        WindowHost? window = null;
         try
         {
-            session = ViewerSession.Create(settings);
+            if (settings.Headless)
+            {
+                session = ViewerSession.Create(settings);
+            }
+            else
+            {
+                // Opening the window takes about as long as building the engine and reading the app's
+                // scenes, so they happen at once: the window on this thread, which then draws, the rest on a worker.
+                var building = Task.Run(() =>
+                {
+                    var created = ViewerSession.Create(settings);
+                    SceneWarmUp.Run(created.Context);
+                    return created;
+                });
+                window = WindowHost.Open(ViewerSession.WindowOptionsFor(settings));
+                session = building.GetAwaiter().GetResult();
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or SocketException)
         {
+            window?.Dispose();
             Console.Error.WriteLine($"The Viewer cannot start: {ex.Message}");
             return ExitFailed;
         }
 
+        // The window goes first: the textures it holds belong to its graphics context.
         using (session)
+        using (window)
         {
-            return session.Run();
+            return session.Run(window);
         }
     }
 }

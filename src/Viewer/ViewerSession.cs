@@ -33,12 +33,9 @@ public sealed class ViewerSession : IDisposable
 
     private readonly RaylibAudioBackend? m_Audio;
     private EmbeddedDemoServer? m_Demo;
-    private Task<EmbeddedDemoServer>? m_StartingDemo;
     private CollectorAnalytics? m_Analytics;
     private FfmpegVideoBackend? m_Video;
     private VirtualCameraKeys? m_PageKeys;
-    private DeferredAnalytics? m_DeferredAnalytics;
-    private Device? m_Device;
 
     private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -81,16 +78,25 @@ public sealed class ViewerSession : IDisposable
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), log);
 
         // Without a server of its own the Viewer serves the demo content itself, so it works out of the box.
-        // The server starts on a worker while the engine is built and the window opens: nothing reads its
-        // address before the bootstrap scene loads, and Run waits for it before the first frame.
-        Task<EmbeddedDemoServer>? demo = null;
+        // Its address is known at once; the server starts on a worker and requests wait until it serves.
+        EmbeddedDemoServer? demo = null;
         if (string.IsNullOrEmpty(settings.ApiBaseUrl))
         {
-            var dataPath = device.PersistentDataPath;
-            demo = Task.Run(() => EmbeddedDemoServer.StartAsync(dataPath, log));
+            demo = EmbeddedDemoServer.Start(device.PersistentDataPath, log);
+            settings.ApiBaseUrl = demo.ApiBaseUrl;
+            settings.AccessToken = demo.AccessToken;
         }
 
-        var analytics = new DeferredAnalytics(log, settings.DevelopmentBuild);
+        var analytics = new CollectorAnalytics(
+            new CollectorAnalyticsOptions
+            {
+                ApiBaseUrl = settings.ApiBaseUrl,
+                AccessToken = settings.AccessToken,
+                DeviceId = device.DeviceUniqueIdentifier,
+                DataDirectory = device.PersistentDataPath,
+                IsDevelopmentBuild = settings.DevelopmentBuild,
+            },
+            log);
         var graphics = settings.Headless ? null : new RaylibGraphics(log);
         var audio = settings.Headless ? null : new RaylibAudioBackend(log);
         var video = new FfmpegVideoBackend(new FfmpegVideoOptions { Log = log, Audio = !settings.Headless });
@@ -111,56 +117,43 @@ public sealed class ViewerSession : IDisposable
         });
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
+        log.Info("Viewer starting: " + settings.Describe());
         return new ViewerSession(settings, context, fileLog, graphics, audio)
         {
-            m_StartingDemo = demo,
-            m_DeferredAnalytics = analytics,
-            m_Device = device,
+            m_Demo = demo,
+            m_Analytics = analytics,
             m_Video = video,
             m_PageKeys = new VirtualCameraKeys(context),
         };
     }
 
     /// <summary>
-    /// Waits for the demo server when there is one, then makes the analytics collector for the address
-    /// in use; false, with the reason on standard error, when the server could not start.
+    /// True, with the reason in the log, once the bootstrap scene failed or the demo server could not
+    /// start: without it the Viewer has nothing to show.
     /// </summary>
-    private bool FinishStart()
+    private bool StartFailed(SceneOperation bootstrap)
     {
-        if (m_StartingDemo is { } starting)
+        if (bootstrap.IsDone && !bootstrap.Succeeded)
         {
-            m_StartingDemo = null;
-            try
-            {
-                m_Demo = starting.GetAwaiter().GetResult();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-            {
-                Console.Error.WriteLine($"The Viewer cannot start: {ex.Message}");
-                return false;
-            }
-
-            m_Settings.ApiBaseUrl = m_Demo.ApiBaseUrl;
-            m_Settings.AccessToken = m_Demo.AccessToken;
+            Context.Log.Error($"The Viewer cannot start: {bootstrap.Error}");
+            return true;
         }
 
-        m_Analytics = new CollectorAnalytics(
-            new CollectorAnalyticsOptions
-            {
-                ApiBaseUrl = m_Settings.ApiBaseUrl,
-                AccessToken = m_Settings.AccessToken,
-                DeviceId = m_Device!.DeviceUniqueIdentifier,
-                DataDirectory = m_Device.PersistentDataPath,
-                IsDevelopmentBuild = m_Settings.DevelopmentBuild,
-            },
-            Context.Log);
-        m_DeferredAnalytics!.Attach(m_Analytics);
-        Context.Log.Info("Viewer starting: " + m_Settings.Describe());
-        return true;
+        if (m_Demo?.Started is { IsFaulted: true } started)
+        {
+            Context.Log.Error($"The Viewer cannot start: the demo content server did not start: {started.Exception!.GetBaseException().Message}");
+            return true;
+        }
+
+        return false;
     }
 
-    /// <summary>Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap.</summary>
-    public int Run()
+    /// <summary>
+    /// Loads the bootstrap scene and runs frames until the frame limit, Ctrl+C or a failed bootstrap:
+    /// in <paramref name="window"/>, which the caller opened on this thread and disposes, or headless
+    /// without one.
+    /// </summary>
+    public int Run(WindowHost? window)
     {
         var log = Context.Log;
         ScriptDriver? script = null;
@@ -191,14 +184,9 @@ public sealed class ViewerSession : IDisposable
                     log.Info($"Bootstrap scene {BootstrapScene} loaded");
                 }
             };
-            if (m_Graphics is not null)
+            if (window is not null)
             {
-                return RunWindow(bootstrap);
-            }
-
-            if (!FinishStart())
-            {
-                return ViewerProgram.ExitFailed;
+                return RunWindow(window, bootstrap);
             }
 
             var host = new HeadlessHost(Context);
@@ -207,9 +195,8 @@ public sealed class ViewerSession : IDisposable
             while (!m_StopRequested && (limit is null || host.FramesRun < limit) && !OutOfTime(pace) && m_Script is not { Finished: true })
             {
                 host.Step();
-                if (bootstrap.IsDone && !bootstrap.Succeeded)
+                if (StartFailed(bootstrap))
                 {
-                    log.Error($"The Viewer cannot start: {bootstrap.Error}");
                     return ViewerProgram.ExitFailed;
                 }
 
@@ -240,38 +227,29 @@ public sealed class ViewerSession : IDisposable
 
         // Video streams read from the demo server and hold a share of the sound device, so they go first.
         m_Video?.Dispose();
-        if (m_StartingDemo is { } starting)
-        {
-            // A run that ended before its first frame still stops the server it started.
-            try
-            {
-                m_Demo = starting.GetAwaiter().GetResult();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-            {
-                Context.Log.Warning($"The demo content server did not start: {ex.Message}");
-            }
-        }
-
+        // A run that ended before its server served still waits for it, so it stops what it started.
         m_Demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Audio?.Dispose();
         m_FileLog?.Dispose();
     }
 
-    private int RunWindow(SceneOperation bootstrap)
+    /// <summary>What the window of a run opens with.</summary>
+    public static WindowOptions WindowOptionsFor(Settings settings) => new()
     {
-        using var window = WindowHost.Open(Context, m_Graphics!, new WindowOptions
+        Title = "AR Viewer",
+        Width = settings.WindowWidth,
+        Height = settings.WindowHeight,
+        Multisampling = settings.Multisampling,
+    };
+
+    private int RunWindow(WindowHost window, SceneOperation bootstrap)
+    {
+        if (m_Graphics is null)
         {
-            Title = "AR Viewer",
-            Width = m_Settings.WindowWidth,
-            Height = m_Settings.WindowHeight,
-            Multisampling = m_Settings.Multisampling,
-        });
-        if (!FinishStart())
-        {
-            return ViewerProgram.ExitFailed;
+            throw new InvalidOperationException("A headless session cannot run in a window.");
         }
 
+        window.Attach(Context, m_Graphics);
         var clock = Stopwatch.StartNew();
 
         // A scene loads in the middle of a frame; once that frame is presented, its first picture is on screen.
@@ -286,9 +264,8 @@ public sealed class ViewerSession : IDisposable
             }
 
             loadedThisFrame.Clear();
-            if (bootstrap.IsDone && !bootstrap.Succeeded)
+            if (StartFailed(bootstrap))
             {
-                Context.Log.Error($"The Viewer cannot start: {bootstrap.Error}");
                 return ViewerProgram.ExitFailed;
             }
         }

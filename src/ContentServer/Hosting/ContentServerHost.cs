@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using ContentServer.Api;
 using ContentServer.Data;
 using ContentServer.Faults;
@@ -24,6 +26,7 @@ namespace ContentServer.Hosting;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication m_App;
+    private Socket? m_ListenSocket;
     private bool m_Disposed;
 
     private ContentServerHost(WebApplication app, string baseAddress, ServerFaults faults, ContentDatabase database, string siteDirectory)
@@ -72,9 +75,11 @@ public sealed class ContentServerHost : IAsyncDisposable
         Configure(app, token, faults, catalogue, database, address);
         await app.StartAsync();
 
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = options.ListenSocket?.LocalEndPoint is IPEndPoint endPoint
+            ? "http://" + endPoint
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
-        var host = new ContentServerHost(app, baseAddress, faults, database, catalogue.SiteDirectory);
+        var host = new ContentServerHost(app, baseAddress, faults, database, catalogue.SiteDirectory) { m_ListenSocket = options.ListenSocket };
         address.StorageAddress = host.StorageAddress;
         log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}.");
         return host;
@@ -90,6 +95,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         m_Disposed = true;
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+
+        // The server listened on the descriptor without owning it; the socket it was handed closes it.
+        m_ListenSocket?.Dispose();
         Database.ReleaseConnections();
     }
 
@@ -99,7 +107,15 @@ public sealed class ContentServerHost : IAsyncDisposable
         // options can turn request logging (and with it the token in query strings) back on.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(options.SiteDirectory) });
         builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseUrls(options.ListenUrl);
+        if (options.ListenSocket is { } socket)
+        {
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)socket.Handle));
+        }
+        else
+        {
+            builder.WebHost.UseUrls(options.ListenUrl);
+        }
+
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new EngineLoggerProvider(log));
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Engine.Logging;
 
 namespace ContentServer.Hosting;
@@ -15,6 +16,14 @@ public sealed class ContentServerOptions
 
     /// <summary>Where Kestrel listens; port 0 picks a free port, read it back from <see cref="ContentServerHost.BaseAddress"/>.</summary>
     public string ListenUrl { get; init; } = DefaultListenUrl;
+
+    /// <summary>
+    /// A TCP socket already bound and listening, which the server takes over in place of
+    /// <see cref="ListenUrl"/> and closes when it stops (one that fails to start leaves it to the caller).
+    /// A caller that binds it first knows the address before the server has started; connections made in
+    /// between wait in the socket's queue.
+    /// </summary>
+    public Socket? ListenSocket { get; init; }
 
     /// <summary>32 lower-case hexadecimal characters every /api request must carry; it is never logged.</summary>
     public required string AccessToken { get; init; }

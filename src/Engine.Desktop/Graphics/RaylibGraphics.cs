@@ -22,13 +22,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private Font m_Font;
     private bool m_HasFont;
 
-    // The font file is looked up (a fontconfig process) while the window opens, not after.
-    private readonly Task<string?> m_FontPath;
+    // The font file is looked up (a fontconfig process) and rasterised while the window opens, not after.
+    private readonly Task<(string? Path, FontAtlas? Atlas)> m_FontAtlas;
 
     public RaylibGraphics(Logger log)
     {
         m_Log = log;
-        m_FontPath = Task.Run(() => FontLocator.Find());
+        m_FontAtlas = Task.Run(() => FontLocator.Find() is { } path ? (path, FontAtlas.Rasterise(path, FontBaseSize, FontAtlas.UiCodepoints)) : (null, null));
     }
 
     public (int Width, int Height) SurfaceSize =>
@@ -37,19 +37,23 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Loads the UI font; call once the window is open. Without a font file the built-in one is used.</summary>
     public void LoadFont()
     {
-        var path = m_FontPath.GetAwaiter().GetResult();
+        var (path, atlas) = m_FontAtlas.GetAwaiter().GetResult();
         if (path is null)
         {
             m_Log.Warning("No TrueType font was found through fontconfig (install fonts-dejavu-core); using the built-in font.");
             return;
         }
 
-        // NOTE: without an explicit list only ASCII is loaded and accented letters draw as "?".
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]).ToArray();
-        m_Font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        m_Font = atlas?.ToFont() ?? default;
         if (m_Font.Texture.Id == 0)
         {
             m_Log.Warning($"The font {path} could not be loaded; using the built-in font.");
+            if (m_Font.Glyphs != null)
+            {
+                Raylib.UnloadFont(m_Font);
+            }
+
+            m_Font = default;
             return;
         }
 

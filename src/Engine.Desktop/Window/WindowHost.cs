@@ -12,18 +12,18 @@ namespace Engine.Desktop.Window;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private readonly EngineContext m_Context;
     private readonly RaylibInput m_Input = new();
+    private EngineContext? m_Context;
+    private RaylibGraphics? m_Graphics;
     private bool m_Open;
     private int m_FrameRate;
 
-    private WindowHost(EngineContext context, RaylibGraphics graphics)
+    private WindowHost()
     {
-        m_Context = context;
-        Graphics = graphics;
     }
 
-    public RaylibGraphics Graphics { get; }
+    /// <summary>The backend the engine draws with; set once the window is attached to an engine.</summary>
+    public RaylibGraphics Graphics => m_Graphics ?? throw new InvalidOperationException("The window is not attached to an engine yet.");
 
     public int FramesRun { get; private set; }
 
@@ -33,8 +33,20 @@ public sealed class WindowHost : IDisposable
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window. The graphics backend must be the one the engine context draws with.</summary>
+    /// <summary>Opens the window and attaches it to the engine. The graphics backend must be the one the engine context draws with.</summary>
     public static WindowHost Open(EngineContext context, RaylibGraphics graphics, WindowOptions options)
+    {
+        var host = Open(options);
+        host.Attach(context, graphics);
+        return host;
+    }
+
+    /// <summary>
+    /// Opens the window on this thread, which becomes the one that draws, before there is an engine:
+    /// opening takes long enough that a program builds its engine on a worker meanwhile, then calls
+    /// <see cref="Attach"/>.
+    /// </summary>
+    public static WindowHost Open(WindowOptions options)
     {
         if (!HasDisplay)
         {
@@ -56,24 +68,34 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(context.TargetFrameRate);
-        graphics.LoadFont();
+        return new WindowHost { m_Open = true };
+    }
 
-        var host = new WindowHost(context, graphics) { m_Open = true, m_FrameRate = context.TargetFrameRate };
+    /// <summary>Makes the engine read its input from this window and draw into it; on the thread that opened it.</summary>
+    public void Attach(EngineContext context, RaylibGraphics graphics)
+    {
+        if (m_Context is not null)
+        {
+            throw new InvalidOperationException("The window is already attached to an engine.");
+        }
+
+        m_Context = context;
+        m_Graphics = graphics;
+        m_FrameRate = context.TargetFrameRate;
+        Raylib.SetTargetFPS(m_FrameRate);
+        graphics.LoadFont();
         context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        context.Loop.InputPhase += host.ReadInput;
+        context.Loop.InputPhase += ReadInput;
         context.Loop.BeginRender += Raylib.BeginDrawing;
-        context.Loop.EndRender += Raylib.EndDrawing;
-        return host;
+        context.Loop.EndRender += EndDrawing;
     }
 
     /// <summary>One frame at the window's pace.</summary>
     public void Step()
     {
-        if (m_Context.TargetFrameRate != m_FrameRate)
+        if (m_Context is null)
         {
-            m_FrameRate = m_Context.TargetFrameRate;
-            Raylib.SetTargetFPS(m_FrameRate);
+            throw new InvalidOperationException("The window is not attached to an engine yet.");
         }
 
         m_Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -102,14 +124,33 @@ public sealed class WindowHost : IDisposable
         }
 
         m_Open = false;
-        m_Context.Loop.InputPhase -= ReadInput;
-        m_Context.Loop.BeginRender -= Raylib.BeginDrawing;
-        m_Context.Loop.EndRender -= Raylib.EndDrawing;
+        if (m_Context is not null)
+        {
+            m_Context.Loop.InputPhase -= ReadInput;
+            m_Context.Loop.BeginRender -= Raylib.BeginDrawing;
+            m_Context.Loop.EndRender -= EndDrawing;
+        }
 
         // Native resources first: they belong to the window's graphics context.
-        Graphics.Dispose();
+        m_Graphics?.Dispose();
         Raylib.CloseWindow();
     }
 
-    private void ReadInput() => m_Input.Read(m_Context.Input);
+    /// <summary>
+    /// Presents the frame, waiting for the frame rate's pace unless scene work asked for in this frame
+    /// waits for the next one: holding that frame back would only delay the new screen.
+    /// </summary>
+    private void EndDrawing()
+    {
+        var pace = m_Context!.Scenes.HasPendingOperations ? 0 : m_Context.TargetFrameRate;
+        if (pace != m_FrameRate)
+        {
+            m_FrameRate = pace;
+            Raylib.SetTargetFPS(pace);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private void ReadInput() => m_Input.Read(m_Context!.Input);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 
 namespace Engine.Configuration;
@@ -10,28 +9,28 @@ internal sealed class SettingDefinition
     private static readonly string[] s_TrueWords = ["true", "1", "yes"];
     private static readonly string[] s_FalseWords = ["false", "0", "no"];
 
-    private SettingDefinition(PropertyInfo property, SettingAttribute attribute, bool nullable)
-    {
-        Property = property;
-        Attribute = attribute;
-        AcceptsNull = nullable;
-        Option = "--" + attribute.Name;
-        EnvironmentVariable = SettingsLoader.EnvironmentPrefix + attribute.Name.Replace('-', '_').ToUpperInvariant();
-        JsonKey = CamelCase(attribute.Name);
+    private readonly Func<Settings, object?> m_Get;
+    private readonly Action<Settings, object?> m_Set;
 
-        var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+    private SettingDefinition(SettingInfo info, Type type, bool nullable, Func<Settings, object?> get, Action<Settings, object?> set)
+    {
+        Info = info;
+        AcceptsNull = nullable;
+        m_Get = get;
+        m_Set = set;
+        Option = "--" + info.Name;
+        EnvironmentVariable = SettingsLoader.EnvironmentPrefix + info.Name.Replace('-', '_').ToUpperInvariant();
+        JsonKey = CamelCase(info.Name);
         Kind = type == typeof(bool) ? SettingKind.Boolean
             : type == typeof(int) ? SettingKind.Integer
             : type == typeof(string) ? SettingKind.Text
-            : throw new InvalidOperationException($"Setting {property.Name} has type {property.PropertyType.Name}; only text, bool and int are supported.");
+            : throw new InvalidOperationException($"Setting {info.Name} has type {type.Name}; only text, bool and int are supported.");
     }
 
-    /// <summary>Every setting, in declaration order.</summary>
-    public static IReadOnlyList<SettingDefinition> All { get; } = Discover();
+    /// <summary>Every setting, in the order the usage text lists them.</summary>
+    public static IReadOnlyList<SettingDefinition> All => Settings.Definitions;
 
-    public PropertyInfo Property { get; }
-
-    public SettingAttribute Attribute { get; }
+    public SettingInfo Info { get; }
 
     public SettingKind Kind { get; }
 
@@ -43,14 +42,26 @@ internal sealed class SettingDefinition
 
     public string JsonKey { get; }
 
-    public bool Secret => Attribute.Secret;
+    public bool Secret => Info.Secret;
 
     public static bool IsBooleanWord(string text) =>
         s_TrueWords.Contains(text, StringComparer.OrdinalIgnoreCase) || s_FalseWords.Contains(text, StringComparer.OrdinalIgnoreCase);
 
-    public object? GetValue(Settings settings) => Property.GetValue(settings);
+    /// <summary>
+    /// A setting kept in a <see cref="Settings"/> property of type <typeparamref name="T"/>: text, bool or
+    /// int, or int? (which, like a text marked <paramref name="nullable"/>, can be "not set").
+    /// </summary>
+    public static SettingDefinition Of<T>(SettingInfo info, Func<Settings, T> get, Action<Settings, T> set, bool nullable = false) =>
+        new(
+            info,
+            Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T),
+            nullable || Nullable.GetUnderlyingType(typeof(T)) is not null,
+            settings => get(settings),
+            (settings, value) => set(settings, (T)value!));
 
-    public void SetValue(Settings settings, object? value) => Property.SetValue(settings, value);
+    public object? GetValue(Settings settings) => m_Get(settings);
+
+    public void SetValue(Settings settings, object? value) => m_Set(settings, value);
 
     /// <summary>
     /// The value a text stands for. An empty text means "not set" for a setting that can be null.
@@ -87,7 +98,7 @@ internal sealed class SettingDefinition
                 return CheckInteger(number, source);
 
             default:
-                if (Attribute.AllowedValues is { } allowed)
+                if (Info.AllowedValues is { } allowed)
                 {
                     var match = allowed.FirstOrDefault(a => string.Equals(a, text, StringComparison.OrdinalIgnoreCase));
                     return match ?? throw Invalid(source, text, "is not one of " + string.Join(", ", allowed));
@@ -98,9 +109,9 @@ internal sealed class SettingDefinition
     }
 
     public int CheckInteger(int number, string source) =>
-        number >= Attribute.Minimum
+        number >= Info.Minimum
             ? number
-            : throw Invalid(source, number.ToString(CultureInfo.InvariantCulture), $"is less than {Attribute.Minimum.ToString(CultureInfo.InvariantCulture)}");
+            : throw Invalid(source, number.ToString(CultureInfo.InvariantCulture), $"is less than {Info.Minimum.ToString(CultureInfo.InvariantCulture)}");
 
     /// <summary>"source: "value" problem", or without the value for a secret.</summary>
     public SettingsException Invalid(string source, string value, string problem) =>
@@ -123,22 +134,6 @@ internal sealed class SettingDefinition
             IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? string.Empty,
         };
-    }
-
-    private static IReadOnlyList<SettingDefinition> Discover()
-    {
-        var nullability = new NullabilityInfoContext();
-        return typeof(Settings)
-            .GetProperties(BindingFlags.Public | BindingFlags.Instance)
-            .OrderBy(p => p.MetadataToken)
-            .Select(p => (Property: p, Attribute: p.GetCustomAttribute<SettingAttribute>()))
-            .Where(p => p.Attribute is not null)
-            .Select(p => new SettingDefinition(
-                p.Property,
-                p.Attribute!,
-                Nullable.GetUnderlyingType(p.Property.PropertyType) is not null
-                    || nullability.Create(p.Property).WriteState == NullabilityState.Nullable))
-            .ToArray();
     }
 
     private static string CamelCase(string dashed)

@@ -4,70 +4,50 @@ using Engine.Platform;
 namespace Engine.Configuration;
 
 /// <summary>
-/// Everything the viewer can be told at start-up. A new setting is one property with a
-/// <see cref="SettingAttribute"/>; <see cref="SettingsLoader"/> then reads it from viewer.json, the
+/// Everything the viewer can be told at start-up. A new setting is a property and its row in
+/// <see cref="Definitions"/>; <see cref="SettingsLoader"/> then reads it from viewer.json, the
 /// environment and the command line, and <see cref="SettingsLoader.Usage"/> lists it.
 /// </summary>
 public sealed class Settings
 {
-    [Setting("api-base", "Content server address; empty uses the embedded demo server.", ValueName = "URL")]
     public string ApiBaseUrl { get; set; } = "";
 
-    [Setting("access-token", "Access token for the content server.", ValueName = "TOKEN", Secret = true)]
     public string AccessToken { get; set; } = "";
 
-    [Setting("app-id", "Identifier of the application whose content is shown.", ValueName = "ID")]
     public string ApplicationIdentifier { get; set; } = "nl.arviewer.brochure";
 
-    [Setting("data-dir", "Directory for preferences, the device id and the cache (default: $XDG_DATA_HOME/arviewer).", ValueName = "DIR")]
     public string? DataDirectory { get; set; }
 
-    [Setting("cache-dir", "Directory for the bundle cache (default: the cache folder of the data directory, or $XDG_CACHE_HOME/arviewer).", ValueName = "DIR")]
     public string? CacheDirectory { get; set; }
 
-    [Setting("log-file", "Also write the log to this file.", ValueName = "FILE")]
     public string? LogFile { get; set; }
 
-    [Setting("headless", "Run without a window.")]
     public bool Headless { get; set; }
 
-    [Setting("frames", "Run this many frames, then exit.", ValueName = "N", Minimum = 0)]
     public int? Frames { get; set; }
 
-    [Setting("seconds", "Run this many seconds, then exit.", ValueName = "N", Minimum = 0)]
     public int? Seconds { get; set; }
 
-    [Setting("network", "Report this network state instead of the detected one.", ValueName = "none|carrier|lan", AllowedValues = ["none", "carrier", "lan"])]
     public string? Reachability { get; set; }
 
-    [Setting("development-build", "Behave as a development build.")]
     public bool DevelopmentBuild { get; set; }
 
-    [Setting("editor", "Behave as if running inside the authoring tool.")]
     public bool Editor { get; set; }
 
-    [Setting("simulate-notch", "Simulate a screen notch, to check the layout's safe area.")]
     public bool SimulateNotch { get; set; }
 
-    [Setting("script", "Play this automation script (click, call, wait-log, wait-frames, wait, key, screenshot, quit).", ValueName = "FILE")]
     public string? Script { get; set; }
 
-    [Setting("window-width", "Window width in pixels.", ValueName = "PIXELS", Minimum = 1)]
     public int WindowWidth { get; set; } = 1280;
 
-    [Setting("window-height", "Window height in pixels.", ValueName = "PIXELS", Minimum = 1)]
     public int WindowHeight { get; set; } = 720;
 
-    [Setting("multisampling", "Smooth the edges of 3D shapes (costly where the display is drawn in software).")]
     public bool Multisampling { get; set; }
 
-    [Setting("camera", "Camera for AR pages: auto (a webcam when there is one, else the virtual camera), virtual, webcam, a video file or a folder of pictures.", ValueName = "SOURCE")]
     public string Camera { get; set; } = "auto";
 
-    [Setting("open-command", "Program that opens web addresses (default: xdg-open, the desktop's handler).", ValueName = "PROGRAM")]
     public string? OpenCommand { get; set; }
 
-    [Setting("share-command", "Program that receives a shared picture's path (default: the desktop's handler for the file).", ValueName = "PROGRAM")]
     public string? ShareCommand { get; set; }
 
     /// <summary>--help was given: show <see cref="SettingsLoader.Usage"/> and exit. The other settings are the defaults then.</summary>
@@ -75,6 +55,75 @@ public sealed class Settings
 
     /// <summary>The viewer.json files that were read, lowest priority first.</summary>
     public IReadOnlyList<string> ConfigFiles { get; set; } = [];
+
+    /// <summary>
+    /// Every setting with its names and rules, in the order the usage text lists them. Written out
+    /// rather than found by reflection: the settings are read before the window opens, and reflection's
+    /// first use costs more start-up time than the whole rest of reading them.
+    /// </summary>
+    internal static IReadOnlyList<SettingDefinition> Definitions { get; } =
+    [
+        SettingDefinition.Of<string>(
+            new("api-base", "Content server address; empty uses the embedded demo server.") { ValueName = "URL" },
+            s => s.ApiBaseUrl, (s, v) => s.ApiBaseUrl = v),
+        SettingDefinition.Of<string>(
+            new("access-token", "Access token for the content server.") { ValueName = "TOKEN", Secret = true },
+            s => s.AccessToken, (s, v) => s.AccessToken = v),
+        SettingDefinition.Of<string>(
+            new("app-id", "Identifier of the application whose content is shown.") { ValueName = "ID" },
+            s => s.ApplicationIdentifier, (s, v) => s.ApplicationIdentifier = v),
+        SettingDefinition.Of<string?>(
+            new("data-dir", "Directory for preferences, the device id and the cache (default: $XDG_DATA_HOME/arviewer).") { ValueName = "DIR" },
+            s => s.DataDirectory, (s, v) => s.DataDirectory = v, nullable: true),
+        SettingDefinition.Of<string?>(
+            new("cache-dir", "Directory for the bundle cache (default: the cache folder of the data directory, or $XDG_CACHE_HOME/arviewer).") { ValueName = "DIR" },
+            s => s.CacheDirectory, (s, v) => s.CacheDirectory = v, nullable: true),
+        SettingDefinition.Of<string?>(
+            new("log-file", "Also write the log to this file.") { ValueName = "FILE" },
+            s => s.LogFile, (s, v) => s.LogFile = v, nullable: true),
+        SettingDefinition.Of<bool>(
+            new("headless", "Run without a window."),
+            s => s.Headless, (s, v) => s.Headless = v),
+        SettingDefinition.Of<int?>(
+            new("frames", "Run this many frames, then exit.") { ValueName = "N", Minimum = 0 },
+            s => s.Frames, (s, v) => s.Frames = v),
+        SettingDefinition.Of<int?>(
+            new("seconds", "Run this many seconds, then exit.") { ValueName = "N", Minimum = 0 },
+            s => s.Seconds, (s, v) => s.Seconds = v),
+        SettingDefinition.Of<string?>(
+            new("network", "Report this network state instead of the detected one.") { ValueName = "none|carrier|lan", AllowedValues = ["none", "carrier", "lan"] },
+            s => s.Reachability, (s, v) => s.Reachability = v, nullable: true),
+        SettingDefinition.Of<bool>(
+            new("development-build", "Behave as a development build."),
+            s => s.DevelopmentBuild, (s, v) => s.DevelopmentBuild = v),
+        SettingDefinition.Of<bool>(
+            new("editor", "Behave as if running inside the authoring tool."),
+            s => s.Editor, (s, v) => s.Editor = v),
+        SettingDefinition.Of<bool>(
+            new("simulate-notch", "Simulate a screen notch, to check the layout's safe area."),
+            s => s.SimulateNotch, (s, v) => s.SimulateNotch = v),
+        SettingDefinition.Of<string?>(
+            new("script", "Play this automation script (click, call, wait-log, wait-frames, wait, key, screenshot, quit).") { ValueName = "FILE" },
+            s => s.Script, (s, v) => s.Script = v, nullable: true),
+        SettingDefinition.Of<int>(
+            new("window-width", "Window width in pixels.") { ValueName = "PIXELS", Minimum = 1 },
+            s => s.WindowWidth, (s, v) => s.WindowWidth = v),
+        SettingDefinition.Of<int>(
+            new("window-height", "Window height in pixels.") { ValueName = "PIXELS", Minimum = 1 },
+            s => s.WindowHeight, (s, v) => s.WindowHeight = v),
+        SettingDefinition.Of<bool>(
+            new("multisampling", "Smooth the edges of 3D shapes (costly where the display is drawn in software)."),
+            s => s.Multisampling, (s, v) => s.Multisampling = v),
+        SettingDefinition.Of<string>(
+            new("camera", "Camera for AR pages: auto (a webcam when there is one, else the virtual camera), virtual, webcam, a video file or a folder of pictures.") { ValueName = "SOURCE" },
+            s => s.Camera, (s, v) => s.Camera = v),
+        SettingDefinition.Of<string?>(
+            new("open-command", "Program that opens web addresses (default: xdg-open, the desktop's handler).") { ValueName = "PROGRAM" },
+            s => s.OpenCommand, (s, v) => s.OpenCommand = v, nullable: true),
+        SettingDefinition.Of<string?>(
+            new("share-command", "Program that receives a shared picture's path (default: the desktop's handler for the file).") { ValueName = "PROGRAM" },
+            s => s.ShareCommand, (s, v) => s.ShareCommand = v, nullable: true),
+    ];
 
     /// <summary><see cref="Reachability"/> as the device's value; null when it is to be detected.</summary>
     public NetworkReachability? ReachabilityOverride => Reachability switch

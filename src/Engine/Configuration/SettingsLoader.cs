@@ -115,8 +115,8 @@ public static class SettingsLoader
         var defaults = new Settings();
         var rows = SettingDefinition.All
             .Select(d => (
-                Option: d.Kind == SettingKind.Boolean ? d.Option + " [true|false]" : d.Option + " " + (d.Attribute.ValueName ?? "VALUE"),
-                Text: d.Attribute.Description + DefaultNote(d, defaults)))
+                Option: d.Kind == SettingKind.Boolean ? d.Option + " [true|false]" : d.Option + " " + (d.Info.ValueName ?? "VALUE"),
+                Text: d.Info.Description + DefaultNote(d, defaults)))
             .Append((Option: "-h, --help", Text: "Show this text and exit."))
             .ToArray();
         var width = rows.Max(r => r.Option.Length) + 2;
@@ -332,7 +332,7 @@ public static class SettingsLoader
             return;
         }
 
-        var source = origins.FirstOrDefault(o => o.Key.Property.Name == nameof(Settings.ApiBaseUrl)).Value ?? "api-base";
+        var source = origins.FirstOrDefault(o => o.Key.Info.Name == "api-base").Value ?? "api-base";
         var shown = Settings.SafeText(settings.ApiBaseUrl);
         if (!Uri.TryCreate(settings.ApiBaseUrl, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)

@@ -24,6 +24,9 @@ public sealed class SceneManager
 
     public Scene? ActiveScene { get; private set; }
 
+    /// <summary>A load or unload was asked for and waits for its frame.</summary>
+    public bool HasPendingOperations => m_Pending.Count > 0;
+
     /// <summary>Raised after a scene's objects have woken.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
@@ -132,22 +135,46 @@ public sealed class SceneManager
         }
     }
 
-    private void Load(SceneOperation operation, LoadSceneMode mode)
+    /// <summary>
+    /// Reads a scene's objects without loading it: root objects outside every scene that never run
+    /// hooks. A program reads its scenes once this way in a scratch engine to have the code that reads
+    /// them ready before its first frame.
+    /// </summary>
+    /// <exception cref="ContentException">The scene is missing or cannot be read; the message says why.</exception>
+    public IReadOnlyList<GameObject> ReadSceneObjects(string sceneName)
     {
-        if (!m_Context.Content.TryReadScene(operation.SceneName, out var json, out var source))
+        var (roots, _) = Read(sceneName);
+        return roots;
+    }
+
+    private (IReadOnlyList<GameObject> Roots, IContentSource Source) Read(string sceneName)
+    {
+        if (!m_Context.Content.TryReadScene(sceneName, out var json, out var source))
         {
-            Fail(operation, $"Scene \"{operation.SceneName}\" was not found in the app's content or in any loaded bundle.");
-            return;
+            throw new ContentException($"Scene \"{sceneName}\" was not found in the app's content or in any loaded bundle.");
         }
 
-        IReadOnlyList<GameObject> roots;
         try
         {
-            roots = new SceneReader(m_Context, $"scene \"{operation.SceneName}\"").ReadScene(json);
+            return (new SceneReader(m_Context, $"scene \"{sceneName}\"").ReadScene(json), source!);
         }
         catch (ContentException ex)
         {
-            Fail(operation, $"Scene \"{operation.SceneName}\" from {source!.Description} could not be loaded: {ex.Message}");
+            throw new ContentException($"Scene \"{sceneName}\" from {source!.Description} could not be loaded: {ex.Message}");
+        }
+    }
+
+    private void Load(SceneOperation operation, LoadSceneMode mode)
+    {
+        IReadOnlyList<GameObject> roots;
+        IContentSource source;
+        try
+        {
+            (roots, source) = Read(operation.SceneName);
+        }
+        catch (ContentException ex)
+        {
+            Fail(operation, ex.Message);
             return;
         }
 
@@ -159,7 +186,7 @@ public sealed class SceneManager
             }
         }
 
-        var scene = new Scene(operation.SceneName, source!.Description) { IsLoaded = true };
+        var scene = new Scene(operation.SceneName, source.Description) { IsLoaded = true };
         m_Loaded.Add(scene);
         if (mode == LoadSceneMode.Single || ActiveScene is null)
         {

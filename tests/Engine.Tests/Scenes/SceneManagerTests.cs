@@ -132,4 +132,43 @@ public class SceneManagerTests
         engine.Host.Step();
         Assert.True(chained.Succeeded);
     }
+
+    [Fact]
+    public void reading_a_scene_without_loading_it_builds_its_objects_outside_every_scene_and_wakes_nothing()
+    {
+        using var engine = Engine();
+
+        var roots = engine.Context.Scenes.ReadSceneObjects("Two");
+
+        Assert.Equal(["First", "Second"], roots.Select(r => r.Name));
+        Assert.Equal(["Inner"], roots[1].Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Empty(engine.Context.Scenes.LoadedScenes);
+        engine.Host.Step();
+        Assert.Empty(engine.Journal);
+        Assert.Null(engine.Context.Scenes.FindGameObject("First"));
+    }
+
+    [Fact]
+    public void reading_a_missing_scene_without_loading_it_throws_the_message_a_load_would_log()
+    {
+        using var engine = Engine();
+
+        var error = Assert.Throws<Engine.Serialization.ContentException>(() => engine.Context.Scenes.ReadSceneObjects("Nowhere"));
+
+        Assert.Contains("Scene \"Nowhere\" was not found", error.Message);
+        Assert.Empty(engine.Errors);
+    }
+
+    [Fact]
+    public void pending_operations_are_reported_until_their_frame_has_run_them()
+    {
+        using var engine = Engine();
+        Assert.False(engine.Context.Scenes.HasPendingOperations);
+
+        engine.Context.Scenes.LoadSceneAsync("Two", LoadSceneMode.Additive);
+        Assert.True(engine.Context.Scenes.HasPendingOperations);
+        engine.Host.Step();
+
+        Assert.False(engine.Context.Scenes.HasPendingOperations);
+    }
 }

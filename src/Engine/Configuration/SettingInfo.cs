@@ -1,13 +1,12 @@
 namespace Engine.Configuration;
 
 /// <summary>
-/// Makes a <see cref="Settings"/> property a setting. From the name "api-base" come the option
-/// <c>--api-base</c>, the variable <c>ARVIEWER_API_BASE</c> and the viewer.json key <c>apiBase</c>.
+/// The names and rules of one setting. From the name "api-base" come the option <c>--api-base</c>, the
+/// variable <c>ARVIEWER_API_BASE</c> and the viewer.json key <c>apiBase</c>.
 /// </summary>
-[AttributeUsage(AttributeTargets.Property, Inherited = false)]
-public sealed class SettingAttribute : Attribute
+public sealed class SettingInfo
 {
-    public SettingAttribute(string name, string description)
+    public SettingInfo(string name, string description)
     {
         Name = name;
         Description = description;
