@@ -40,14 +40,14 @@ internal static class ViewerStartup
         return ms;
     }
 
-    /// <summary>Log lines of an offline start in the order they come, with what has happened by then.</summary>
+    /// <summary>Log lines of an offline start, those on the way to the first frame in their order, with what has happened by then.</summary>
     public static readonly IReadOnlyList<(string Line, string Meaning)> Milestones =
     [
-        ("Demo content server at", "demo server listening (on a worker)"),
-        ("Viewer starting", "engine built, window open, server up"),
+        ("Viewer starting", "engine built (on a worker, beside the window)"),
         ("Bootstrap scene ControlScene loaded", "start-up scene loaded"),
         ("Loading scene Catalogue", "kept catalogue read, switch asked"),
         (FirstCatalogueFrameLine, "first catalogue frame presented"),
+        ("Demo content server at", "demo server serving (no step waits)"),
     ];
 
     /// <summary>Milliseconds from process start to the first frame of the bench's own bare window.</summary>

@@ -13,7 +13,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public const string NoDeviceWarning = "No audio device is available; sound is off.";
 
     private readonly Logger m_Log;
-    private readonly AudioDeviceLease? m_Device;
+
+    // Opening the device searches the sound systems, which takes a while: it runs beside the start-up
+    // and only the first use of sound waits for it.
+    private readonly Task<AudioDeviceLease?> m_Opening;
     private readonly Dictionary<AudioClip, DeviceSound?> m_Sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, (AudioClip Clip, DeviceVoice? Device)> m_Voices = [];
     private int m_LastVoice;
@@ -22,14 +25,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public RaylibAudioBackend(Logger log)
     {
         m_Log = log;
-        m_Device = AudioDeviceLease.TryOpen();
-        if (m_Device is null)
+        m_Opening = Task.Run(() =>
         {
-            m_Log.Warning(NoDeviceWarning);
-        }
+            var device = AudioDeviceLease.TryOpen();
+            if (device is null)
+            {
+                m_Log.Warning(NoDeviceWarning);
+            }
+
+            return device;
+        });
     }
 
-    public bool IsReady => m_Device is not null && !m_Disposed;
+    public bool IsReady => Device is not null && !m_Disposed;
+
+    private AudioDeviceLease? Device => m_Opening.GetAwaiter().GetResult();
 
     public void LoadClip(AudioClip clip)
     {
@@ -145,7 +155,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             m_Sounds.Clear();
         }
 
-        m_Device?.Dispose();
+        Device?.Dispose();
     }
 
     private void OnDevice(AudioVoice voice, Action<DeviceVoice> action)
