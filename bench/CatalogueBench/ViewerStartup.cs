@@ -43,7 +43,7 @@ internal static class ViewerStartup
     /// <summary>Log lines of an offline start, those on the way to the first frame in their order, with what has happened by then.</summary>
     public static readonly IReadOnlyList<(string Line, string Meaning)> Milestones =
     [
-        ("Viewer starting", "engine built (on a worker, beside the window)"),
+        ("Viewer starting", "engine built (worker, beside window)"),
         ("Bootstrap scene ControlScene loaded", "start-up scene loaded"),
         ("Loading scene Catalogue", "kept catalogue read, switch asked"),
         (FirstCatalogueFrameLine, "first catalogue frame presented"),
