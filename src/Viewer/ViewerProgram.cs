@@ -1,6 +1,8 @@
 using System.Net.Sockets;
+using System.Runtime;
 using Engine.Configuration;
 using Engine.Desktop.Window;
+using Engine.Platform;
 
 namespace Viewer;
 
@@ -38,6 +40,7 @@ public static class ViewerProgram
             return ExitUsage;
         }
 
+        StartCompilationProfile(settings);
         ViewerSession session;
         WindowHost? window = null;
         try
@@ -72,6 +75,26 @@ public static class ViewerProgram
         using (window)
         {
             return session.Run(window);
+        }
+    }
+
+    /// <summary>
+    /// Records which methods a start compiles, in the cache folder; from the next start on the runtime
+    /// compiles them on spare cores before the start needs them. Much of the first frames' work would
+    /// otherwise wait for the compiler: generic code over the app's own types is not precompiled.
+    /// </summary>
+    private static void StartCompilationProfile(Settings settings)
+    {
+        try
+        {
+            var folder = Path.Combine(Device.CacheDirectoryFor(ViewerSession.DeviceOptionsFor(settings)), "compilation-profile");
+            Directory.CreateDirectory(folder);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(settings.Headless ? "headless" : "window");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a profile the start is only slower.
         }
     }
 }

@@ -28,8 +28,8 @@ public sealed class Device
         m_Log = log;
         m_UrlOpener = urlOpener ?? new DesktopUrlOpener(log);
         ReachabilityOverride = options.Reachability;
-        m_PersistentDataPath = new Lazy<string>(() => Created(ResolveDataPath()));
-        m_CachePath = new Lazy<string>(() => Created(ResolveCachePath()));
+        m_PersistentDataPath = new Lazy<string>(() => Created(ResolveDataPath(options)));
+        m_CachePath = new Lazy<string>(() => Created(CacheDirectoryFor(options)));
         m_DeviceUniqueIdentifier = new Lazy<string>(LoadOrCreateDeviceId);
     }
 
@@ -130,41 +130,43 @@ public sealed class Device
         }
     }
 
-    private string ResolveDataPath()
+    /// <summary>Where the cache of a device with these options lives; unlike <see cref="CachePath"/>, nothing is created.</summary>
+    public static string CacheDirectoryFor(DeviceOptions options)
     {
-        if (!string.IsNullOrEmpty(m_Options.DataDirectory))
+        ArgumentNullException.ThrowIfNull(options);
+        if (!string.IsNullOrEmpty(options.CacheDirectory))
         {
-            return Path.GetFullPath(m_Options.DataDirectory);
+            return Path.GetFullPath(options.CacheDirectory);
         }
 
-        return Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), DirectoryName);
+        if (!string.IsNullOrEmpty(options.DataDirectory))
+        {
+            return Path.Combine(Path.GetFullPath(options.DataDirectory), "cache");
+        }
+
+        return Path.Combine(XdgBase(options, "XDG_CACHE_HOME", ".cache"), DirectoryName);
     }
 
-    private string ResolveCachePath()
+    private static string ResolveDataPath(DeviceOptions options)
     {
-        if (!string.IsNullOrEmpty(m_Options.CacheDirectory))
+        if (!string.IsNullOrEmpty(options.DataDirectory))
         {
-            return Path.GetFullPath(m_Options.CacheDirectory);
+            return Path.GetFullPath(options.DataDirectory);
         }
 
-        if (!string.IsNullOrEmpty(m_Options.DataDirectory))
-        {
-            return Path.Combine(Path.GetFullPath(m_Options.DataDirectory), "cache");
-        }
-
-        return Path.Combine(XdgBase("XDG_CACHE_HOME", ".cache"), DirectoryName);
+        return Path.Combine(XdgBase(options, "XDG_DATA_HOME", Path.Combine(".local", "share")), DirectoryName);
     }
 
     /// <summary>The XDG variable when it holds an absolute path (relative ones are to be ignored), else the fallback under home.</summary>
-    private string XdgBase(string variable, string homeRelative)
+    private static string XdgBase(DeviceOptions options, string variable, string homeRelative)
     {
-        var value = Variable(variable);
+        var value = Variable(options, variable);
         if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value))
         {
             return value;
         }
 
-        var home = Variable("HOME");
+        var home = Variable(options, "HOME");
         if (string.IsNullOrEmpty(home))
         {
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -173,14 +175,14 @@ public sealed class Device
         return Path.Combine(home, homeRelative);
     }
 
-    private string? Variable(string name)
+    private static string? Variable(DeviceOptions options, string name)
     {
-        if (m_Options.Environment is null)
+        if (options.Environment is null)
         {
             return Environment.GetEnvironmentVariable(name);
         }
 
-        return m_Options.Environment.TryGetValue(name, out var value) ? value : null;
+        return options.Environment.TryGetValue(name, out var value) ? value : null;
     }
 
     private string Created(string directory)
