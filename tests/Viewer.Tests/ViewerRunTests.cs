@@ -27,6 +27,7 @@ public sealed class ViewerRunTests : IDisposable
         Assert.Contains("INFO\tBootstrap scene ControlScene loaded", lines);
         Assert.Contains(lines, l => l.StartsWith("INFO\tDemo content server at http://127.0.0.1:", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(m_Folder, "data", "demo-site", "server.json")));
+        Assert.True(File.Exists(Path.Combine(m_Folder, "data", "cache", "compilation-profile", "headless")), "the next start finds no compilation profile");
         Assert.Contains("INFO\tViewer stopped after 12 frames", lines);
         Assert.DoesNotContain(token, File.ReadAllText(log) + output);
     }
