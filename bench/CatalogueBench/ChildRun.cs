@@ -21,14 +21,21 @@ internal static class ChildRun
     /// <summary>Milliseconds from start to the first line holding each marker found; the full output is kept for a failure message.</summary>
     public static (IReadOnlyDictionary<string, double> Milliseconds, int ExitCode, string Output) Time(string assembly, IReadOnlyList<string> arguments, params string[] markers)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // The publish carries its own runtime, so a program starts from its launcher; the build, from the shared one.
+        var launcher = Path.Combine(Folder, Path.GetFileNameWithoutExtension(assembly));
+        var selfContained = File.Exists(Path.Combine(Folder, "libcoreclr.so")) && File.Exists(launcher);
+        var info = new ProcessStartInfo(selfContained ? launcher : "dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
-        info.ArgumentList.Add(Path.Combine(Folder, assembly));
+        if (!selfContained)
+        {
+            info.ArgumentList.Add(Path.Combine(Folder, assembly));
+        }
+
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
