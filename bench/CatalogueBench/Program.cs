@@ -17,7 +17,7 @@ var framesOnly = args.Contains("--frames-only");
 var phases = args.Contains("--phases");
 var screenshotAt = Array.IndexOf(args, "--screenshot");
 var screenshot = screenshotAt >= 0 && screenshotAt + 1 < args.Length ? Path.GetFullPath(args[screenshotAt + 1]) : null;
-var starts = quick ? 3 : 5;
+var starts = quick ? 3 : 11;
 const int Projects = 500;
 const int WarmUp = 30;
 var frames = quick ? 200 : 600;
