@@ -44,19 +44,19 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        m_Font = atlas?.ToFont() ?? default;
-        if (m_Font.Texture.Id == 0)
+        var font = atlas?.ToFont() ?? default;
+        if (font.Texture.Id == 0)
         {
             m_Log.Warning($"The font {path} could not be loaded; using the built-in font.");
-            if (m_Font.Glyphs != null)
+            if (atlas is not null)
             {
-                Raylib.UnloadFont(m_Font);
+                Raylib.UnloadFont(font);
             }
 
-            m_Font = default;
             return;
         }
 
+        m_Font = font;
         Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Bilinear);
         m_HasFont = true;
     }

@@ -51,13 +51,11 @@ internal sealed class SettingDefinition
     /// A setting kept in a <see cref="Settings"/> property of type <typeparamref name="T"/>: text, bool or
     /// int, or int? (which, like a text marked <paramref name="nullable"/>, can be "not set").
     /// </summary>
-    public static SettingDefinition Of<T>(SettingInfo info, Func<Settings, T> get, Action<Settings, T> set, bool nullable = false) =>
-        new(
-            info,
-            Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T),
-            nullable || Nullable.GetUnderlyingType(typeof(T)) is not null,
-            settings => get(settings),
-            (settings, value) => set(settings, (T)value!));
+    public static SettingDefinition Of<T>(SettingInfo info, Func<Settings, T> get, Action<Settings, T> set, bool nullable = false)
+    {
+        var underlying = Nullable.GetUnderlyingType(typeof(T));
+        return new(info, underlying ?? typeof(T), nullable || underlying is not null, settings => get(settings), (settings, value) => set(settings, (T)value!));
+    }
 
     public object? GetValue(Settings settings) => m_Get(settings);
 
