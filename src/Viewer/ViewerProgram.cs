@@ -40,6 +40,11 @@ public static class ViewerProgram
             return ExitUsage;
         }
 
+        if (!settings.Headless)
+        {
+            WindowHost.PrepareProcess();
+        }
+
         StartCompilationProfile(settings);
         ViewerSession session;
         WindowHost? window = null;

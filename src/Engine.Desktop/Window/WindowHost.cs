@@ -42,6 +42,15 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
+    /// Settles what the native window libraries read from the environment when a window opens; call
+    /// it before the process starts other threads (<see cref="Open(WindowOptions)"/> calls it too).
+    /// The engine takes no typed text, only keys, so the window opens without the keyboard's table of
+    /// compose sequences: the windowing library reads and parses it, thousands of lines, every time a
+    /// window opens. A table the user names in XCOMPOSEFILE is kept.
+    /// </summary>
+    public static void PrepareProcess() => NativeEnvironment.SetDefault("XCOMPOSEFILE", "/dev/null");
+
+    /// <summary>
     /// Opens the window on this thread, which becomes the one that draws, before there is an engine:
     /// opening takes long enough that a program builds its engine on a worker meanwhile, then calls
     /// <see cref="Attach"/>.
@@ -53,6 +62,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         }
 
+        PrepareProcess();
         var flags = options.Multisampling ? ConfigFlags.Msaa4xHint : 0;
         if (options.VSync)
         {
