@@ -6,14 +6,21 @@ namespace Engine.Scenes;
 
 /// <summary>
 /// Loads and unloads scenes. Both are asynchronous: an operation asked for in one frame completes in
-/// the completion phase of a later frame, in the order asked. Unloading disables and destroys every
-/// object of the scene, then raises <see cref="SceneUnloaded"/>.
+/// the completion phase of a later frame, in the order asked. One asked while that phase runs, from an
+/// operation's completion or by an object that wakes in a loading scene, follows in the same phase: the next
+/// screen after an unload, or the first screen a bootstrap scene loads, would otherwise cost a frame
+/// each. Unloading disables and destroys every object of the scene, then raises <see cref="SceneUnloaded"/>.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly EngineContext m_Context;
     private readonly List<Scene> m_Loaded = [];
-    private readonly List<(SceneOperation Operation, Action Run)> m_Pending = [];
+    // A chain of operations each asking for the next would never let the frame end; past this many
+    // in one phase, the rest wait for the next frame.
+    private const int MostFollowingPerFrame = 16;
+
+    private readonly List<(SceneOperation Operation, bool Follows, Action Run)> m_Pending = [];
+    private bool m_Processing;
 
     internal SceneManager(EngineContext context)
     {
@@ -58,7 +65,7 @@ public sealed class SceneManager
     public SceneOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var operation = new SceneOperation(sceneName, m_Context.Clock.FrameCount);
-        m_Pending.Add((operation, () => Load(operation, mode)));
+        m_Pending.Add((operation, m_Processing, () => Load(operation, mode)));
         return operation;
     }
 
@@ -107,30 +114,49 @@ public sealed class SceneManager
     internal void ProcessPendingOperations()
     {
         var frame = m_Context.Clock.FrameCount;
-        while (true)
+        var following = 0;
+        m_Processing = true;
+        try
         {
-            var index = m_Pending.FindIndex(p => p.Operation.RequestFrame < frame);
-            if (index < 0)
+            while (true)
             {
-                return;
-            }
+                var index = m_Pending.FindIndex(p => p.Operation.RequestFrame < frame || (p.Follows && following < MostFollowingPerFrame));
+                if (index < 0)
+                {
+                    return;
+                }
 
-            var (operation, run) = m_Pending[index];
-            m_Pending.RemoveAt(index);
-            try
-            {
-                run();
+                var (operation, follows, run) = m_Pending[index];
+                m_Pending.RemoveAt(index);
+                if (follows)
+                {
+                    following++;
+                }
+
+                Run(operation, run);
             }
-            catch (Exception ex)
+        }
+        finally
+        {
+            m_Processing = false;
+        }
+    }
+
+    private void Run(SceneOperation operation, Action run)
+    {
+        try
+        {
+            run();
+        }
+        catch (Exception ex)
+        {
+            if (!operation.IsDone)
             {
-                if (!operation.IsDone)
-                {
-                    Fail(operation, $"Scene \"{operation.SceneName}\" failed: {ex.Message}");
-                }
-                else
-                {
-                    m_Context.Log.Error($"A completion of scene \"{operation.SceneName}\" threw {ex.GetType().Name}: {ex.Message}");
-                }
+                Fail(operation, $"Scene \"{operation.SceneName}\" failed: {ex.Message}");
+            }
+            else
+            {
+                m_Context.Log.Error($"A completion of scene \"{operation.SceneName}\" threw {ex.GetType().Name}: {ex.Message}");
             }
         }
     }
@@ -214,7 +240,7 @@ public sealed class SceneManager
     private SceneOperation QueueUnload(string sceneName, Func<Scene?> resolve)
     {
         var operation = new SceneOperation(sceneName, m_Context.Clock.FrameCount);
-        m_Pending.Add((operation, () =>
+        m_Pending.Add((operation, m_Processing, () =>
         {
             if (resolve() is not { } scene)
             {

@@ -2,7 +2,10 @@ using Engine.Routines;
 
 namespace Engine.Scenes;
 
-/// <summary>A scene load or unload; it completes in a later frame than the one that asked for it.</summary>
+/// <summary>
+/// A scene load or unload; it completes in a later frame than the one that asked for it, or, when a
+/// scene operation's completion or a waking object asked for it, in the same phase right after it.
+/// </summary>
 public sealed class SceneOperation : IWaitable
 {
     private Action<SceneOperation>? m_Completed;

@@ -120,7 +120,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void a_load_asked_for_inside_a_completion_completes_in_the_following_frame()
+    public void a_load_asked_for_inside_a_completion_follows_in_the_same_frame()
     {
         using var engine = Engine();
         SceneOperation? chained = null;
@@ -128,9 +128,30 @@ public class SceneManagerTests
             _ => chained = engine.Context.Scenes.LoadSceneAsync("Other", LoadSceneMode.Additive);
 
         engine.Host.Step();
-        Assert.False(chained!.IsDone);
+
+        Assert.True(chained!.Succeeded);
+        Assert.False(engine.Context.Scenes.HasPendingOperations);
+    }
+
+    [Fact]
+    public void operations_that_each_ask_for_the_next_let_the_frame_end_and_go_on_in_the_next()
+    {
+        using var engine = Engine();
+        var completed = 0;
+        void Next() => engine.Context.Scenes.LoadSceneAsync("Other", LoadSceneMode.Single).Completed += _ =>
+        {
+            completed++;
+            Next();
+        };
+        Next();
+
         engine.Host.Step();
-        Assert.True(chained.Succeeded);
+        var firstFrame = completed;
+        engine.Host.Step();
+
+        Assert.InRange(firstFrame, 2, 64);
+        Assert.True(engine.Context.Scenes.HasPendingOperations);
+        Assert.True(completed > firstFrame, "the chain should go on in the next frame");
     }
 
     [Fact]
