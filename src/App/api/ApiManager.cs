@@ -8,6 +8,7 @@ using Engine.Logging;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Registry;
+using Engine.Routines;
 using Engine.Serialization;
 using Engine.Web;
 using Generics.Events;
@@ -173,8 +174,9 @@ public partial class ApiManager : Behaviour
     private IEnumerable<object?> OfflineSteps()
     {
         // NOTE: started from OnEnable, the offline road would otherwise raise the event before listeners
-        // later in the same scene have registered; one frame lets the whole scene wake first.
-        yield return null;
+        // later in the same scene have registered. By the end of the frame the whole scene has woken,
+        // and the first screen has been drawn once.
+        yield return WaitForEndOfFrame.Instance;
         Log.Info("Attempting offline initialization");
         var stored = Prefs.GetString(API_APPINFO);
         if (string.IsNullOrEmpty(stored))
