@@ -61,7 +61,7 @@ public static class ViewerProgram
                 var building = Task.Run(() =>
                 {
                     var created = ViewerSession.Create(settings);
-                    SceneWarmUp.Run(created.Context);
+                    StartupWarmUp.Run(created.Context);
                     return created;
                 });
                 window = WindowHost.Open(ViewerSession.WindowOptionsFor(settings));

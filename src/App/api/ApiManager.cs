@@ -24,6 +24,9 @@ namespace ApiManagement;
 [ContentType]
 public partial class ApiManager : Behaviour
 {
+    private const string AppInfoPath = "/apps/";
+    private const string PlatformName = "Android";
+
     public FloatVariable progressFloat = null!;
     public string ERR_SERVER_COMMUNICATION = "Something went wrong gathering information from the server, initialising offline.";
     public string ERR_NETWORK_REQUIRED = "Our servers currently aren't reachable and there is no offline version we can fall back on.";
@@ -33,7 +36,7 @@ public partial class ApiManager : Behaviour
     private string ACCESS_TOKEN = string.Empty;
     private readonly string APP_VERSION = "1";
     private string API_BASEURL = string.Empty;
-    private readonly string API_APPINFO = "/apps/";
+    private readonly string API_APPINFO = AppInfoPath;
     private readonly string API_PROJECTS = "/projects/";
     private readonly string API_PROJECTS_HIT = "hit";
     private App m_LoadedApplication = new();
@@ -83,8 +86,8 @@ public partial class ApiManager : Behaviour
 
         BUNDLE_ID = Device.ApplicationIdentifier;
         Log.Info("Identifying as " + BUNDLE_ID);
-        platform = "Android";
-        m_ManifestPath = Device.PersistentDataPath + Path.DirectorySeparatorChar + platform + ".manifest";
+        platform = PlatformName;
+        m_ManifestPath = ManifestPathIn(Device.PersistentDataPath);
         API_BASEURL = Context.Settings.ApiBaseUrl;
         ACCESS_TOKEN = Context.Settings.AccessToken;
         Project.PersistentDataPath = Device.PersistentDataPath;

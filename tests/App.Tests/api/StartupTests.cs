@@ -99,6 +99,39 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public async Task reading_ahead_what_the_offline_start_reads_leaves_the_real_engine_and_its_start_as_they_were()
+    {
+        await using var server = await DemoServer.StartAsync();
+        new StartupWorld(m_Content, m_Data, server).Start();
+        var offline = new StartupWorld(m_Content, m_Data, server, NetworkReachability.NotReachable);
+        var scratchLog = new MemoryLogSink();
+        var scratch = new Engine.Core.EngineContext(new Engine.Core.EngineOptions { Log = new Logger(scratchLog) });
+
+        ApiManagement.ApiManager.WarmUp(scratch, offline.Context.Prefs, offline.Device.PersistentDataPath);
+
+        Assert.Contains(scratchLog.Messages, m => m.StartsWith("Loaded bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(scratch.Content.All, s => s is Engine.Bundles.ContentBundle);
+        Assert.Empty(offline.Messages);
+        offline.Start();
+        Assert.True(offline.Loaded, string.Join("\n", offline.Messages));
+        Assert.Empty(StartupErrors(offline));
+    }
+
+    [Fact]
+    public async Task reading_ahead_broken_kept_files_throws_nothing_and_leaves_the_error_to_the_start()
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = new StartupWorld(m_Content, m_Data, server, NetworkReachability.NotReachable);
+        world.Context.Prefs.SetString("/apps/", "{ not an app");
+        File.WriteAllText(ManifestFile, "not a bundle");
+
+        ApiManagement.ApiManager.WarmUp(new Engine.Core.EngineContext(new Engine.Core.EngineOptions()), world.Context.Prefs, world.Device.PersistentDataPath);
+
+        world.Start(until: () => world.Messages.Any(m => m.StartsWith("The stored app info is not an app", StringComparison.Ordinal)));
+        Assert.True(world.Api.StartupStopped, string.Join("\n", world.Messages));
+    }
+
+    [Fact]
     public async Task a_first_start_without_network_ends_after_one_line_and_raises_nothing()
     {
         await using var server = await DemoServer.StartAsync();

@@ -1,15 +1,17 @@
+using ApiManagement;
 using Engine.Core;
 using Engine.Logging;
 
 namespace Viewer;
 
 /// <summary>
-/// Reads every scene of the app's content once in a scratch engine, on the worker that builds the
-/// engine while the window opens. The first reading of a scene compiles the code that reads it and
-/// fills the type caches, which would otherwise make the first frame late; the scratch engine draws
-/// nothing, so no scene wakes and nothing reaches the real one.
+/// Does once, in a scratch engine, what the first frames will do first: reads every scene of the app's
+/// content, and what the offline start reads. It runs on the worker that builds the engine while the
+/// window opens. The first time in a process, that code is compiled and its type caches filled, which
+/// would otherwise make the first frames late; the scratch engine draws nothing and runs no scene, so
+/// nothing reaches the real one.
 /// </summary>
-public static class SceneWarmUp
+public static class StartupWarmUp
 {
     public static void Run(EngineContext context)
     {
@@ -34,5 +36,7 @@ public static class SceneWarmUp
                 }
             }
         }
+
+        ApiManager.WarmUp(scratch, context.Prefs, context.Device.PersistentDataPath);
     }
 }
