@@ -40,30 +40,21 @@ public static class ViewerProgram
             return ExitUsage;
         }
 
-        if (!settings.Headless)
-        {
-            WindowHost.PrepareProcess();
-        }
-
-        StartCompilationProfile(settings);
         ViewerSession session;
         WindowHost? window = null;
         try
         {
             if (settings.Headless)
             {
+                StartCompilationProfile(settings);
                 session = ViewerSession.Create(settings);
             }
             else
             {
                 // Opening the window takes about as long as building the engine and reading the app's
                 // scenes, so they happen at once: the window on this thread, which then draws, the rest on a worker.
-                var building = Task.Run(() =>
-                {
-                    var created = ViewerSession.Create(settings);
-                    StartupWarmUp.Run(created.Context);
-                    return created;
-                });
+                WindowHost.PrepareProcess();
+                var building = StartBuilding(settings);
                 window = WindowHost.Open(ViewerSession.WindowOptionsFor(settings));
                 session = building.GetAwaiter().GetResult();
             }
@@ -81,6 +72,37 @@ public static class ViewerProgram
         {
             return session.Run(window);
         }
+    }
+
+    /// <summary>
+    /// Builds the session on a thread of its own, and starts the compilation profile there: the thread
+    /// pool's first use and the profile's start would each make the window open a few milliseconds later.
+    /// </summary>
+    private static Task<ViewerSession> StartBuilding(Settings settings)
+    {
+        var building = new TaskCompletionSource<ViewerSession>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var builder = new Thread(() =>
+        {
+            try
+            {
+                StartCompilationProfile(settings);
+                var created = ViewerSession.Create(settings);
+                StartupWarmUp.Run(created.Context);
+                building.SetResult(created);
+            }
+#pragma warning disable CA1031 // Every failure goes to the main thread, which reports the ones it knows.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                building.SetException(ex);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Viewer start-up",
+        };
+        builder.Start();
+        return building.Task;
     }
 
     /// <summary>

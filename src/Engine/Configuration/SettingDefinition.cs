@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Engine.Configuration;
 
-/// <summary>One <see cref="Settings"/> property with the names and rules its attribute gives it.</summary>
+/// <summary>One <see cref="Settings"/> property with the names and rules its <see cref="SettingInfo"/> gives it.</summary>
 internal sealed class SettingDefinition
 {
     private static readonly string[] s_TrueWords = ["true", "1", "yes"];
@@ -12,19 +12,16 @@ internal sealed class SettingDefinition
     private readonly Func<Settings, object?> m_Get;
     private readonly Action<Settings, object?> m_Set;
 
-    private SettingDefinition(SettingInfo info, Type type, bool nullable, Func<Settings, object?> get, Action<Settings, object?> set)
+    private SettingDefinition(SettingInfo info, SettingKind kind, bool nullable, Func<Settings, object?> get, Action<Settings, object?> set)
     {
         Info = info;
+        Kind = kind;
         AcceptsNull = nullable;
         m_Get = get;
         m_Set = set;
         Option = "--" + info.Name;
-        EnvironmentVariable = SettingsLoader.EnvironmentPrefix + info.Name.Replace('-', '_').ToUpperInvariant();
+        EnvironmentVariable = SettingsLoader.EnvironmentPrefix + AsciiUpper(info.Name.Replace('-', '_'));
         JsonKey = CamelCase(info.Name);
-        Kind = type == typeof(bool) ? SettingKind.Boolean
-            : type == typeof(int) ? SettingKind.Integer
-            : type == typeof(string) ? SettingKind.Text
-            : throw new InvalidOperationException($"Setting {info.Name} has type {type.Name}; only text, bool and int are supported.");
     }
 
     /// <summary>Every setting, in the order the usage text lists them.</summary>
@@ -47,15 +44,26 @@ internal sealed class SettingDefinition
     public static bool IsBooleanWord(string text) =>
         s_TrueWords.Contains(text, StringComparer.OrdinalIgnoreCase) || s_FalseWords.Contains(text, StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>
-    /// A setting kept in a <see cref="Settings"/> property of type <typeparamref name="T"/>: text, bool or
-    /// int, or int? (which, like a text marked <paramref name="nullable"/>, can be "not set").
-    /// </summary>
-    public static SettingDefinition Of<T>(SettingInfo info, Func<Settings, T> get, Action<Settings, T> set, bool nullable = false)
-    {
-        var underlying = Nullable.GetUnderlyingType(typeof(T));
-        return new(info, underlying ?? typeof(T), nullable || underlying is not null, settings => get(settings), (settings, value) => set(settings, (T)value!));
-    }
+    // NOTE: one factory per kind rather than one generic over the property's type: the settings are
+    // read before the window opens, and a generic over int? is compiled at run time, the first use of
+    // the compiler in the process.
+
+    public static SettingDefinition Text(SettingInfo info, Func<Settings, string> get, Action<Settings, string> set) =>
+        new(info, SettingKind.Text, false, settings => get(settings), (settings, value) => set(settings, (string)value!));
+
+    /// <summary>A text that can be "not set" (null); an empty text sets it so.</summary>
+    public static SettingDefinition OptionalText(SettingInfo info, Func<Settings, string?> get, Action<Settings, string?> set) =>
+        new(info, SettingKind.Text, true, settings => get(settings), (settings, value) => set(settings, (string?)value));
+
+    public static SettingDefinition Flag(SettingInfo info, Func<Settings, bool> get, Action<Settings, bool> set) =>
+        new(info, SettingKind.Boolean, false, settings => get(settings), (settings, value) => set(settings, (bool)value!));
+
+    public static SettingDefinition Number(SettingInfo info, Func<Settings, int> get, Action<Settings, int> set) =>
+        new(info, SettingKind.Integer, false, settings => get(settings), (settings, value) => set(settings, (int)value!));
+
+    /// <summary>A whole number that can be "not set" (null).</summary>
+    public static SettingDefinition OptionalNumber(SettingInfo info, Func<Settings, int?> get, Action<Settings, int?> set) =>
+        new(info, SettingKind.Integer, true, settings => get(settings), (settings, value) => set(settings, (int?)value));
 
     public object? GetValue(Settings settings) => m_Get(settings);
 
@@ -134,6 +142,16 @@ internal sealed class SettingDefinition
         };
     }
 
+    /// <summary>Capitals of a name made of ASCII letters, digits and underscores, without the culture data a general upper-casing loads.</summary>
+    private static string AsciiUpper(string name) =>
+        string.Create(name.Length, name, (span, source) =>
+        {
+            for (var i = 0; i < source.Length; i++)
+            {
+                span[i] = char.IsAsciiLetterLower(source[i]) ? (char)(source[i] - ('a' - 'A')) : source[i];
+            }
+        });
+
     private static string CamelCase(string dashed)
     {
         var builder = new StringBuilder(dashed.Length);
@@ -146,7 +164,7 @@ internal sealed class SettingDefinition
                 continue;
             }
 
-            builder.Append(upper ? char.ToUpperInvariant(c) : c);
+            builder.Append(upper && char.IsAsciiLetterLower(c) ? (char)(c - ('a' - 'A')) : c);
             upper = false;
         }
 

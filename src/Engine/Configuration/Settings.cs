@@ -63,66 +63,66 @@ public sealed class Settings
     /// </summary>
     internal static IReadOnlyList<SettingDefinition> Definitions { get; } =
     [
-        SettingDefinition.Of<string>(
+        SettingDefinition.Text(
             new("api-base", "Content server address; empty uses the embedded demo server.") { ValueName = "URL" },
             s => s.ApiBaseUrl, (s, v) => s.ApiBaseUrl = v),
-        SettingDefinition.Of<string>(
+        SettingDefinition.Text(
             new("access-token", "Access token for the content server.") { ValueName = "TOKEN", Secret = true },
             s => s.AccessToken, (s, v) => s.AccessToken = v),
-        SettingDefinition.Of<string>(
+        SettingDefinition.Text(
             new("app-id", "Identifier of the application whose content is shown.") { ValueName = "ID" },
             s => s.ApplicationIdentifier, (s, v) => s.ApplicationIdentifier = v),
-        SettingDefinition.Of<string?>(
+        SettingDefinition.OptionalText(
             new("data-dir", "Directory for preferences, the device id and the cache (default: $XDG_DATA_HOME/arviewer).") { ValueName = "DIR" },
-            s => s.DataDirectory, (s, v) => s.DataDirectory = v, nullable: true),
-        SettingDefinition.Of<string?>(
+            s => s.DataDirectory, (s, v) => s.DataDirectory = v),
+        SettingDefinition.OptionalText(
             new("cache-dir", "Directory for the bundle cache (default: the cache folder of the data directory, or $XDG_CACHE_HOME/arviewer).") { ValueName = "DIR" },
-            s => s.CacheDirectory, (s, v) => s.CacheDirectory = v, nullable: true),
-        SettingDefinition.Of<string?>(
+            s => s.CacheDirectory, (s, v) => s.CacheDirectory = v),
+        SettingDefinition.OptionalText(
             new("log-file", "Also write the log to this file.") { ValueName = "FILE" },
-            s => s.LogFile, (s, v) => s.LogFile = v, nullable: true),
-        SettingDefinition.Of<bool>(
+            s => s.LogFile, (s, v) => s.LogFile = v),
+        SettingDefinition.Flag(
             new("headless", "Run without a window."),
             s => s.Headless, (s, v) => s.Headless = v),
-        SettingDefinition.Of<int?>(
+        SettingDefinition.OptionalNumber(
             new("frames", "Run this many frames, then exit.") { ValueName = "N", Minimum = 0 },
             s => s.Frames, (s, v) => s.Frames = v),
-        SettingDefinition.Of<int?>(
+        SettingDefinition.OptionalNumber(
             new("seconds", "Run this many seconds, then exit.") { ValueName = "N", Minimum = 0 },
             s => s.Seconds, (s, v) => s.Seconds = v),
-        SettingDefinition.Of<string?>(
+        SettingDefinition.OptionalText(
             new("network", "Report this network state instead of the detected one.") { ValueName = "none|carrier|lan", AllowedValues = ["none", "carrier", "lan"] },
-            s => s.Reachability, (s, v) => s.Reachability = v, nullable: true),
-        SettingDefinition.Of<bool>(
+            s => s.Reachability, (s, v) => s.Reachability = v),
+        SettingDefinition.Flag(
             new("development-build", "Behave as a development build."),
             s => s.DevelopmentBuild, (s, v) => s.DevelopmentBuild = v),
-        SettingDefinition.Of<bool>(
+        SettingDefinition.Flag(
             new("editor", "Behave as if running inside the authoring tool."),
             s => s.Editor, (s, v) => s.Editor = v),
-        SettingDefinition.Of<bool>(
+        SettingDefinition.Flag(
             new("simulate-notch", "Simulate a screen notch, to check the layout's safe area."),
             s => s.SimulateNotch, (s, v) => s.SimulateNotch = v),
-        SettingDefinition.Of<string?>(
+        SettingDefinition.OptionalText(
             new("script", "Play this automation script (click, call, wait-log, wait-frames, wait, key, screenshot, quit).") { ValueName = "FILE" },
-            s => s.Script, (s, v) => s.Script = v, nullable: true),
-        SettingDefinition.Of<int>(
+            s => s.Script, (s, v) => s.Script = v),
+        SettingDefinition.Number(
             new("window-width", "Window width in pixels.") { ValueName = "PIXELS", Minimum = 1 },
             s => s.WindowWidth, (s, v) => s.WindowWidth = v),
-        SettingDefinition.Of<int>(
+        SettingDefinition.Number(
             new("window-height", "Window height in pixels.") { ValueName = "PIXELS", Minimum = 1 },
             s => s.WindowHeight, (s, v) => s.WindowHeight = v),
-        SettingDefinition.Of<bool>(
+        SettingDefinition.Flag(
             new("multisampling", "Smooth the edges of 3D shapes (costly where the display is drawn in software)."),
             s => s.Multisampling, (s, v) => s.Multisampling = v),
-        SettingDefinition.Of<string>(
+        SettingDefinition.Text(
             new("camera", "Camera for AR pages: auto (a webcam when there is one, else the virtual camera), virtual, webcam, a video file or a folder of pictures.") { ValueName = "SOURCE" },
             s => s.Camera, (s, v) => s.Camera = v),
-        SettingDefinition.Of<string?>(
+        SettingDefinition.OptionalText(
             new("open-command", "Program that opens web addresses (default: xdg-open, the desktop's handler).") { ValueName = "PROGRAM" },
-            s => s.OpenCommand, (s, v) => s.OpenCommand = v, nullable: true),
-        SettingDefinition.Of<string?>(
+            s => s.OpenCommand, (s, v) => s.OpenCommand = v),
+        SettingDefinition.OptionalText(
             new("share-command", "Program that receives a shared picture's path (default: the desktop's handler for the file).") { ValueName = "PROGRAM" },
-            s => s.ShareCommand, (s, v) => s.ShareCommand = v, nullable: true),
+            s => s.ShareCommand, (s, v) => s.ShareCommand = v),
     ];
 
     /// <summary><see cref="Reachability"/> as the device's value; null when it is to be detected.</summary>

@@ -92,7 +92,13 @@ public static class SettingsLoader
             ApplyEnvironment(settings, environment, origins);
             ApplyCommandLine(settings, args, origins);
             Validate(settings, origins);
-            settings.ConfigFiles = documents.Select(d => d.Path).ToArray();
+            var files = new string[documents.Count];
+            for (var i = 0; i < files.Length; i++)
+            {
+                files[i] = documents[i].Path;
+            }
+
+            settings.ConfigFiles = files;
             return settings;
         }
         catch (SettingsException e) when (secrets.Any(s => e.Message.Contains(s, StringComparison.Ordinal)))
@@ -176,7 +182,7 @@ public static class SettingsLoader
         }
     }
 
-    private static IEnumerable<string> FindSecrets(
+    private static List<string> FindSecrets(
         List<(string Path, JsonDocument Document)> documents, IDictionary<string, string?> environment, IReadOnlyList<string> args)
     {
         var found = new List<string>();
@@ -210,7 +216,18 @@ public static class SettingsLoader
             }
         }
 
-        return found.Where(s => s.Length >= ShortestHiddenSecret).Distinct().OrderByDescending(s => s.Length);
+        // Longest first, so a secret that contains another is hidden whole.
+        var hidden = new List<string>();
+        foreach (var secret in found)
+        {
+            if (secret.Length >= ShortestHiddenSecret && !hidden.Contains(secret))
+            {
+                hidden.Add(secret);
+            }
+        }
+
+        hidden.Sort((a, b) => b.Length.CompareTo(a.Length));
+        return hidden;
     }
 
     private static void ApplyFile(Settings settings, string path, JsonDocument document, Dictionary<SettingDefinition, string> origins)
