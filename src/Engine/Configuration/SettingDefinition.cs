@@ -148,9 +148,11 @@ internal sealed class SettingDefinition
         {
             for (var i = 0; i < source.Length; i++)
             {
-                span[i] = char.IsAsciiLetterLower(source[i]) ? (char)(source[i] - ('a' - 'A')) : source[i];
+                span[i] = AsciiUpper(source[i]);
             }
         });
+
+    private static char AsciiUpper(char c) => char.IsAsciiLetterLower(c) ? (char)(c - ('a' - 'A')) : c;
 
     private static string CamelCase(string dashed)
     {
@@ -164,7 +166,7 @@ internal sealed class SettingDefinition
                 continue;
             }
 
-            builder.Append(upper && char.IsAsciiLetterLower(c) ? (char)(c - ('a' - 'A')) : c);
+            builder.Append(upper ? AsciiUpper(c) : c);
             upper = false;
         }
 

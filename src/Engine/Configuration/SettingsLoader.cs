@@ -92,6 +92,8 @@ public static class SettingsLoader
             ApplyEnvironment(settings, environment, origins);
             ApplyCommandLine(settings, args, origins);
             Validate(settings, origins);
+            // NOTE: loops rather than queries here and in FindSecrets: this runs before the window opens,
+            // and a query over tuples is compiled at run time.
             var files = new string[documents.Count];
             for (var i = 0; i < files.Length; i++)
             {
