@@ -17,19 +17,15 @@ public partial class ApiManager
         var projectUrl = ProjectListAddress(debug);
         var key = LogRedaction.StripAccessToken(projectUrl);
 
-        // NOTE: the job stores any answer it gets; keep the earlier text to put back should the new one not fit.
-        var earlier = Prefs.GetString(key);
-        var jobs = new List<Job> { m_DownloadManager.CreatePlayerPrefsJob([new Uri(projectUrl)], true) };
+        // The job keeps only an answer that is a project list, so the text kept from an earlier fetch
+        // stays whenever this one fails or brings something else.
+        var jobs = new List<Job> { m_DownloadManager.CreatePlayerPrefsJob([new Uri(projectUrl)], true, check: ProjectListCheck.Refusal) };
         StartRoutine(m_DownloadManager.yieldBatch(jobs, _ =>
         {
             var text = Prefs.GetString(key);
-            if (!string.IsNullOrEmpty(text) && !TryApplyProjectList(text, "The project list"))
+            if (!string.IsNullOrEmpty(text))
             {
-                Prefs.SetString(key, earlier);
-                if (!string.IsNullOrEmpty(earlier))
-                {
-                    TryApplyProjectList(earlier, "The earlier project list");
-                }
+                TryApplyProjectList(text, "The project list");
             }
 
             DownloadManifest();
@@ -39,23 +35,41 @@ public partial class ApiManager
     private void DownloadManifest()
     {
         var manifestAddress = "http://" + m_LoadedApplication.bucketname + "/" + m_LoadedApplication.content.folder + platform + "/" + platform;
+
+        // NOTE: the manifest arrives beside the kept one and replaces it only once it has opened as a
+        // manifest: a broken answer must not cost the next offline start its manifest.
+        var incoming = m_ManifestPath + IncomingSuffix;
         var jobList = new List<Job>
         {
-            new StreamToStorageJob(m_DownloadManager, new Dictionary<string, Uri> { [m_ManifestPath] = new(manifestAddress) }, true, true, null, null),
+            new StreamToStorageJob(m_DownloadManager, new Dictionary<string, Uri> { [incoming] = new(manifestAddress) }, true, true, null, null),
         };
         StartRoutine(m_DownloadManager.yieldBatch(jobList, success =>
         {
             if (!success)
             {
+                TryDeleteIncoming(incoming);
                 Log.Error("Something went wrong initializing");
                 StartupStopped = true;
                 return;
             }
 
-            if (!TryLoadManifest())
+            if (!TryLoadManifest(incoming, "The downloaded manifest"))
             {
+                TryDeleteIncoming(incoming);
+                Log.Error("Something went wrong initializing");
                 StartupStopped = true;
                 return;
+            }
+
+            try
+            {
+                File.Move(incoming, m_ManifestPath, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The manifest is loaded and this run goes on; only the next offline start keeps the older one.
+                Log.Warning($"The downloaded manifest could not replace the kept one at {m_ManifestPath}: {ex.Message}");
+                TryDeleteIncoming(incoming);
             }
 
             var images = new Dictionary<string, Uri>();
@@ -86,5 +100,17 @@ public partial class ApiManager
                 OnApplicationLoaded?.Raise();
             }, null));
         }, null));
+    }
+
+    private void TryDeleteIncoming(string incoming)
+    {
+        try
+        {
+            File.Delete(incoming);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The downloaded manifest {incoming} could not be removed: {ex.Message}");
+        }
     }
 }

@@ -27,10 +27,16 @@ public partial class ApiManager : Behaviour
     private const string AppInfoPath = "/apps/";
     private const string PlatformName = "Android";
 
+    /// <summary>Added to the manifest's path while a newly downloaded one waits for its check.</summary>
+    private const string IncomingSuffix = ".incoming";
+
     public FloatVariable progressFloat = null!;
     public string ERR_SERVER_COMMUNICATION = "Something went wrong gathering information from the server, initialising offline.";
     public string ERR_NETWORK_REQUIRED = "Our servers currently aren't reachable and there is no offline version we can fall back on.";
     public GameEvent OnApplicationLoaded = null!;
+
+    /// <summary>How long the online start waits for the bundle cache before it starts from what was kept.</summary>
+    public float cacheWaitSeconds = 3f;
 
     private string BUNDLE_ID = string.Empty;
     private string ACCESS_TOKEN = string.Empty;
@@ -124,8 +130,17 @@ public partial class ApiManager : Behaviour
 
     private IEnumerator Initialize()
     {
+        var waitSince = Time.Seconds;
         while (!Context.Bundles.IsReady)
         {
+            // A cache folder that cannot be written does not heal by waiting: what was kept still starts the app.
+            if (Time.Seconds - waitSince >= cacheWaitSeconds)
+            {
+                Log.Error($"The bundle cache {Context.Bundles.Root} is still not usable after {cacheWaitSeconds:0} s; starting from what was kept.");
+                StartRoutine(InitializeOffline());
+                yield break;
+            }
+
             yield return null;
         }
 
@@ -219,7 +234,7 @@ public partial class ApiManager : Behaviour
         }
 
         Log.Info("Manifest was present");
-        if (!TryLoadManifest())
+        if (!TryLoadManifest(m_ManifestPath, "The stored manifest"))
         {
             yield break;
         }
@@ -251,19 +266,28 @@ public partial class ApiManager : Behaviour
         }
     }
 
-    /// <summary>Opens the stored manifest file as a bundle and takes its manifest; the bundle stays open.</summary>
-    private bool TryLoadManifest()
+    /// <summary>Opens a manifest file as a bundle and takes its manifest; the bundle stays open. <paramref name="what"/> names it in the log.</summary>
+    private bool TryLoadManifest(string path, string what)
     {
         try
         {
-            var bundle = ContentBundle.LoadFromFile(Context, m_ManifestPath);
-            m_AssetBundleManifest = bundle.LoadManifest();
+            var bundle = ContentBundle.LoadFromFile(Context, path);
+            try
+            {
+                m_AssetBundleManifest = bundle.LoadManifest();
+            }
+            catch (ContentException)
+            {
+                bundle.Unload(true);
+                throw;
+            }
+
             return true;
         }
         catch (ContentException ex)
         {
-            // The file stays where it is: the next online start replaces it.
-            Log.Error("The stored manifest cannot be used: " + ex.Message);
+            // A stored file stays where it is: the next online start replaces it.
+            Log.Error(what + " cannot be used: " + ex.Message);
             return false;
         }
     }

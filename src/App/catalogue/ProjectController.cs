@@ -87,6 +87,13 @@ public class ProjectController : Behaviour
             yield break;
         }
 
+        // The path comes from the server: it is read only when it stays inside the data directory.
+        if (!CatalogPaths.TryResolve(Device.PersistentDataPath, p.image_url, out _, out var reason))
+        {
+            Log.Error($"The image of project {p.name} is not shown: \"{p.image_url}\" is refused, {reason}.");
+            yield break;
+        }
+
         using var request = Web.GetTexture("file://" + Device.PersistentDataPath + Path.DirectorySeparatorChar + p.image_url);
         yield return request.Send();
         if (request.IsNetworkError || request.IsHttpError)

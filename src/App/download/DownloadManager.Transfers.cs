@@ -148,9 +148,11 @@ public partial class DownloadManager
     /// <summary>
     /// Stores the body, as text, in the preference store under the request's address without its
     /// access token. A failure logs a warning and leaves what was stored earlier under that key.
-    /// <paramref name="percentage"/> is accepted and never called.
+    /// <paramref name="percentage"/> is accepted and never called. <paramref name="check"/>, when given,
+    /// says why an answer that arrived is still unfit to keep (null when it is fit); such an answer is a
+    /// failure too, so it never replaces a good text kept from an earlier fetch.
     /// </summary>
-    public IEnumerator writeToPlayerPrefs(WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage)
+    public IEnumerator writeToPlayerPrefs(WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage, Func<string, string?>? check = null)
     {
         var operation = TrySend(request);
         if (operation is null)
@@ -180,8 +182,18 @@ public partial class DownloadManager
         }
         else
         {
-            Prefs.SetString(key, (request.DownloadHandler as DownloadHandlerBuffer)?.Text ?? string.Empty);
-            success = true;
+            var text = (request.DownloadHandler as DownloadHandlerBuffer)?.Text ?? string.Empty;
+            var refusal = check?.Invoke(text);
+            if (refusal is null)
+            {
+                Prefs.SetString(key, text);
+                success = true;
+            }
+            else
+            {
+                Log.Warning("No result for " + key + ", " + refusal);
+                success = false;
+            }
         }
 
         result?.Invoke(success);

@@ -26,9 +26,9 @@ public partial class DownloadManager : Behaviour
     public Job CreateBundleJob(IReadOnlyDictionary<Uri, Hash128> bundleHashMapping, bool verified, Action<bool>? completed = null, Action<int>? progress = null) =>
         Track(new AssetBundleJob(this, bundleHashMapping, verified, jobComplete, jobProgressReport), completed, progress);
 
-    /// <summary>A job that stores each address's text in the preference store.</summary>
-    public Job CreatePlayerPrefsJob(IReadOnlyList<Uri> uriList, bool verified, Action<bool>? completed = null, Action<int>? progress = null) =>
-        Track(new PlayerPrefsJob(this, uriList, verified, jobComplete, jobProgressReport), completed, progress);
+    /// <summary>A job that stores each address's text in the preference store; <paramref name="check"/> may refuse an answer (see <see cref="PlayerPrefsJob"/>).</summary>
+    public Job CreatePlayerPrefsJob(IReadOnlyList<Uri> uriList, bool verified, Action<bool>? completed = null, Action<int>? progress = null, Func<string, string?>? check = null) =>
+        Track(new PlayerPrefsJob(this, uriList, verified, jobComplete, jobProgressReport, check), completed, progress);
 
     /// <summary>
     /// The batch runner, to be started on the caller's behaviour. <paramref name="completed"/> hears once:

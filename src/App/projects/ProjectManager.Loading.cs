@@ -44,7 +44,7 @@ public partial class ProjectManager
             lastStartedProject = p;
 
             // An AR scene's camera loads the dataset of the project that opened it.
-            Context.Tracking.DatasetLocation = string.IsNullOrEmpty(p.database) ? null : p.getDatasetLocation();
+            Context.Tracking.DatasetLocation = DatasetLocationOf(p);
             if (OnPush is null)
             {
                 Log.Error($"ProjectManager on \"{Name}\" has no OnPush event, so the scene {p.scene_name} is not pushed.");

@@ -173,7 +173,7 @@ public sealed class ScriptDriver : ILogSink
             case "wait-log":
                 if (m_Phase == 0)
                 {
-                    m_Deadline = m_Context.Clock.RealtimeSinceStartup + (args.Count > 1 ? ParseSeconds(args[1]) : DefaultLogWait);
+                    m_Deadline = m_Context.Clock.Seconds + (args.Count > 1 ? ParseSeconds(args[1]) : DefaultLogWait);
                     m_Phase = 1;
                 }
 
@@ -182,7 +182,7 @@ public sealed class ScriptDriver : ILogSink
                     return (true, null);
                 }
 
-                return m_Context.Clock.RealtimeSinceStartup > m_Deadline ? (true, $"no log line with \"{args[0]}\" in time") : (false, null);
+                return m_Context.Clock.Seconds > m_Deadline ? (true, $"no log line with \"{args[0]}\" in time") : (false, null);
 
             case "wait-frames":
                 if (m_Phase == 0)

@@ -16,6 +16,7 @@ public sealed class BundleCache
 
     private readonly Logger? m_Log;
     private bool m_Ready;
+    private string? m_LastProbeFailure;
 
     /// <param name="directory">The cache folder; it is created on first use, not here.</param>
     public BundleCache(string directory, Logger? log = null)
@@ -254,7 +255,13 @@ public sealed class BundleCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            m_Log?.Warning($"The bundle cache {Root} is not usable: {ex.Message}");
+            // NOTE: callers ask every frame while they wait; the cause is worth one line, not one a frame.
+            if (m_LastProbeFailure != ex.Message)
+            {
+                m_LastProbeFailure = ex.Message;
+                m_Log?.Warning($"The bundle cache {Root} is not usable: {ex.Message}");
+            }
+
             return false;
         }
     }

@@ -11,6 +11,9 @@ public sealed class HeadlessHost
 {
     public const double FixedStep = 1.0 / 60.0;
 
+    /// <summary>The longest a frame waits for a transfer's answer before the next frame runs anyway.</summary>
+    private static readonly TimeSpan TransferWait = TimeSpan.FromMilliseconds(2);
+
     public HeadlessHost(EngineContext context)
     {
         Context = context;
@@ -37,12 +40,15 @@ public sealed class HeadlessHost
     /// <summary>
     /// Steps until <paramref name="condition"/> holds, checked before each frame. Returns false when
     /// <paramref name="maxFrames"/> frames or <paramref name="maxWall"/> of wall time ran out first.
+    /// Frames that run while a web transfer is out do not count against <paramref name="maxFrames"/>:
+    /// how many frames an answer takes depends on the machine, so the host waits for it instead.
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600, TimeSpan? maxWall = null)
     {
         var limit = maxWall ?? TimeSpan.FromSeconds(10);
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames; i++)
+        var counted = 0;
+        while (counted < maxFrames)
         {
             if (condition())
             {
@@ -55,13 +61,13 @@ public sealed class HeadlessHost
             }
 
             Step();
-
-            // NOTE: work from the thread pool (web requests) lands between frames; give it a moment
-            // instead of spinning through the frame budget faster than the I/O can answer.
-            if ((Context.Loop.Routines.SuspendedCount > 0 || Context.Web.RunningCount > 0) && i % 16 == 15)
+            if (Context.Web.RunningCount > 0)
             {
-                Thread.Sleep(1);
+                Context.Completions.WaitForPost(TransferWait);
+                continue;
             }
+
+            counted++;
         }
 
         return condition();

@@ -71,6 +71,9 @@ public sealed class WebRequest : IDisposable
 
     public bool IsSent => m_Operation is not null;
 
+    /// <summary>The most a "file://" request reads; a picture for the screen is far smaller.</summary>
+    public const int MaxFileBytes = 64 * 1024 * 1024;
+
     /// <summary>"file://" addresses are read from the disk (texture requests only).</summary>
     internal bool AllowFiles { get; init; }
 
@@ -172,22 +175,32 @@ public sealed class WebRequest : IDisposable
         return m_Operation;
     }
 
-    /// <summary>Worker: a local file stands in for the body; a missing one reads like a 404 would.</summary>
+    /// <summary>
+    /// Worker: a local file stands in for the body; a missing one reads like a 404 would. At most
+    /// <see cref="MaxFileBytes"/> are read, so a device file or a runaway file cannot fill the memory.
+    /// </summary>
     private async Task ReadFileAsync(string path)
     {
         WebOutcome outcome;
         try
         {
-            var bytes = await File.ReadAllBytesAsync(path);
-            if (m_Handler is not null)
+            var bytes = await ReadBoundedAsync(path);
+            if (bytes is null)
             {
-                await m_Handler.BeginAsync((ulong)bytes.Length, CancellationToken.None);
-                await m_Handler.WriteAsync(bytes, CancellationToken.None);
-                await m_Handler.FinishAsync();
+                outcome = WebOutcome.Network($"Cannot read file {path}: it is larger than {MaxFileBytes / (1024 * 1024)} MB");
             }
+            else
+            {
+                if (m_Handler is not null)
+                {
+                    await m_Handler.BeginAsync((ulong)bytes.Length, CancellationToken.None);
+                    await m_Handler.WriteAsync(bytes, CancellationToken.None);
+                    await m_Handler.FinishAsync();
+                }
 
-            CountReceived(bytes.Length);
-            outcome = WebOutcome.Success;
+                CountReceived(bytes.Length);
+                outcome = WebOutcome.Success;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -200,6 +213,26 @@ public sealed class WebRequest : IDisposable
         }
 
         PostFinished(outcome);
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <see cref="MaxFileBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBoundedAsync(string path)
+    {
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        using var body = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int read;
+        while ((read = await file.ReadAsync(chunk)) > 0)
+        {
+            if (body.Length + read > MaxFileBytes)
+            {
+                return null;
+            }
+
+            body.Write(chunk, 0, read);
+        }
+
+        return body.ToArray();
     }
 
     /// <summary>Stops the transfer; the request ends with "Request aborted" in a coming completion phase.</summary>

@@ -181,6 +181,91 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(earlier, File.ReadAllBytes(ManifestFile));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("{ \"name\": \"Another\" }")]
+    [InlineData("<html>maintenance</html>")]
+    [InlineData("{ \"projects\": 5 }")]
+    public async Task a_project_list_answer_that_is_no_project_list_leaves_the_kept_one_for_this_and_the_next_offline_start(string body)
+    {
+        await using var server = await DemoServer.StartAsync();
+        new StartupWorld(m_Content, m_Data, server).Start();
+        var key = server.Host.ApiBaseUrl + "/projects/1/1";
+        var kept = new StartupWorld(m_Content, m_Data, server, NetworkReachability.NotReachable).Context.Prefs.GetString(key);
+        File.WriteAllText(Directory.EnumerateFiles(Path.Combine(server.Site, "docs"), "projects-*-1.json").Single(), body);
+
+        var online = new StartupWorld(m_Content, m_Data, server);
+        online.Start();
+
+        Assert.True(online.Loaded, string.Join("\n", online.Messages));
+        Assert.Equal(4, online.Api.getSelectedApp().projects.Count);
+        Assert.Contains(online.Sink.MessagesAt(LogLevel.Warning), m => m.StartsWith("No result for " + key + ", the answer ", StringComparison.Ordinal));
+        Assert.Equal(kept, online.Context.Prefs.GetString(key));
+        AssertNoToken(online, server);
+
+        var offline = new StartupWorld(m_Content, m_Data, server, NetworkReachability.NotReachable);
+        offline.Start();
+        Assert.True(offline.Loaded, string.Join("\n", offline.Messages));
+        Assert.Equal(4, offline.Api.getSelectedApp().projects.Count);
+    }
+
+    [Fact]
+    public async Task a_first_start_whose_project_list_is_empty_keeps_nothing_and_shows_the_app_info_alone()
+    {
+        await using var server = await DemoServer.StartAsync();
+        File.WriteAllText(Directory.EnumerateFiles(Path.Combine(server.Site, "docs"), "projects-*-1.json").Single(), string.Empty);
+
+        var world = new StartupWorld(m_Content, m_Data, server);
+        world.Start();
+
+        Assert.True(world.Loaded, string.Join("\n", world.Messages));
+        Assert.True(string.IsNullOrEmpty(world.Context.Prefs.GetString(server.Host.ApiBaseUrl + "/projects/1/1")));
+    }
+
+    [Fact]
+    public async Task a_corrupt_manifest_answered_whole_stops_the_start_and_the_kept_manifest_still_starts_offline()
+    {
+        await using var server = await DemoServer.StartAsync();
+        new StartupWorld(m_Content, m_Data, server).Start();
+        var earlier = File.ReadAllBytes(ManifestFile);
+        File.WriteAllText(Path.Combine(server.Site, "storage", ManifestRelative(server)), "this is not a bundle");
+
+        var world = new StartupWorld(m_Content, m_Data, server);
+        world.Start(until: () => world.Messages.Contains("Something went wrong initializing"));
+
+        Assert.False(world.Loaded);
+        Assert.True(world.Api.StartupStopped);
+        Assert.Contains(StartupErrors(world), e => e.StartsWith("The downloaded manifest cannot be used: ", StringComparison.Ordinal));
+        Assert.Equal(earlier, File.ReadAllBytes(ManifestFile));
+        Assert.Equal(["Android.manifest"], Directory.EnumerateFiles(m_Data, "Android.manifest*").Select(Path.GetFileName));
+
+        var offline = new StartupWorld(m_Content, m_Data, server, NetworkReachability.NotReachable);
+        offline.Start();
+        Assert.True(offline.Loaded, string.Join("\n", offline.Messages));
+    }
+
+    [Fact]
+    public async Task an_unusable_bundle_cache_is_reported_once_and_the_start_goes_on_from_what_was_kept()
+    {
+        await using var server = await DemoServer.StartAsync();
+        new StartupWorld(m_Content, m_Data, server).Start();
+        var world = new StartupWorld(m_Content, m_Data, server);
+        var cache = world.Context.Bundles.Root;
+        if (Directory.Exists(cache))
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+
+        File.WriteAllText(cache, "a file where the cache folder should be");
+
+        world.Start();
+
+        Assert.True(world.Loaded, string.Join("\n", world.Messages));
+        Assert.Single(world.Sink.MessagesAt(LogLevel.Warning), m => m.StartsWith("The bundle cache ", StringComparison.Ordinal));
+        AssertInOrder(world.Messages, "The bundle cache " + cache + " is still not usable after 3 s; starting from what was kept.", "Attempting offline initialization", "calling on application loaded");
+    }
+
     [Fact]
     public async Task offline_without_the_project_list_logs_json_empty_and_raises_nothing()
     {

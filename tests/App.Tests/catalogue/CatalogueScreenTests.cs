@@ -105,6 +105,38 @@ public sealed class CatalogueScreenTests : IDisposable
         Assert.Equal("not_first_time", world.Context.Prefs.GetString("not_first_time"));
     }
 
+    [Theory]
+    [InlineData("../outside/picture.png")]
+    [InlineData("/dev/zero")]
+    public async Task a_tile_whose_image_path_leads_out_of_the_data_directory_shows_no_picture_and_says_why(string imageUrl)
+    {
+        await using var server = await DemoServer.StartAsync();
+        var list = Directory.EnumerateFiles(Path.Combine(server.Site, "docs"), "projects-*-1.json").Single();
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(list))!;
+        var first = document["projects"]![0]!;
+        var picture = Path.Combine(server.Site, "storage", (string)first["image_url"]!);
+        first["image_url"] = imageUrl;
+        File.WriteAllText(list, document.ToJsonString());
+
+        // The data directory sits one level down, so "../outside" is a folder of this test; a real picture
+        // waits there, and only the refusal keeps it off the screen.
+        var data = Path.Combine(m_Data, "data");
+        var outside = Path.GetFullPath(Path.Combine(data, imageUrl));
+        if (!imageUrl.StartsWith('/'))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+            File.Copy(picture, outside);
+        }
+
+        var world = Catalogue(new StartupWorld(m_Content, data, server));
+
+        var tile = world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(0);
+        Assert.Null(tile.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!.Texture);
+        Assert.Contains(world.Sink.MessagesAt(Engine.Logging.LogLevel.Error), m => m.StartsWith($"The image of project Spring brochure is not shown: \"{imageUrl}\" is refused, ", StringComparison.Ordinal));
+        var second = world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(1);
+        Assert.NotNull(second.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!.Texture);
+    }
+
     [Fact]
     public async Task a_tile_opens_the_detail_panel_and_a_download_on_a_local_network_hides_the_controls_and_reports_once()
     {

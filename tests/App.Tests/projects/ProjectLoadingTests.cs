@@ -131,6 +131,22 @@ public sealed class ProjectLoadingTests : ProjectTestBase
         Assert.Null(world.Context.Tracking.DatasetLocation);
     }
 
+    [Theory]
+    [InlineData("../elsewhere/pages.zip", "the path has a \"..\" segment")]
+    [InlineData("/etc/pages.zip", "the path is absolute")]
+    public void a_dataset_path_that_leads_out_of_the_data_directory_is_not_handed_to_the_tracker(string database, string reason)
+    {
+        var world = Downloaded(StartApp(), Spring);
+        var spring = world.Project(Spring);
+        spring.database = database;
+
+        Finish(world, world.Open(spring).Routine);
+
+        Assert.Null(world.Context.Tracking.DatasetLocation);
+        Assert.Contains($"The tracking dataset of project {spring.name} is not loaded: \"{database}\" is refused, {reason}.", world.Errors);
+        Assert.Equal([Spring], world.Navigation);
+    }
+
     public static TheoryData<string, string> BrokenBundles => new()
     {
         { "fetch failed on the server", "is not in the bundle cache; download the project first." },

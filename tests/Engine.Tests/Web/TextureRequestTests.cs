@@ -63,4 +63,18 @@ public class TextureRequestTests
         Assert.True(request.IsNetworkError);
         Assert.Equal(WebRequestErrors.InvalidUrl, request.Error);
     }
+
+    [Fact]
+    public void a_file_that_never_ends_is_read_only_up_to_the_bound_and_fails_with_the_reason()
+    {
+        using var engine = TestEngine.WithContent(("notes.txt", ""));
+        var endless = Path.Combine(engine.ContentRoot!, "endless.png");
+        File.CreateSymbolicLink(endless, "/dev/zero");
+
+        using var request = Complete(engine, engine.Context.Web.GetTexture("file://" + endless));
+
+        Assert.True(request.IsNetworkError);
+        Assert.EndsWith("it is larger than 64 MB", request.Error);
+        Assert.Null(((DownloadHandlerTexture)request.DownloadHandler!).Texture);
+    }
 }
