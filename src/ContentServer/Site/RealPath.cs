@@ -9,7 +9,7 @@ internal static class RealPath
     /// <summary>The same bound the kernel puts on links followed for one path.</summary>
     private const int MaxLinks = 40;
 
-    /// <summary>The absolute path with no link in it, or null when a link loops, cannot be read or the path cannot be looked at.</summary>
+    /// <summary>The absolute path with no link in it, or null when it names nothing, a link loops or a segment cannot be looked at.</summary>
     public static string? Resolve(string path)
     {
         var full = Path.GetFullPath(path);
@@ -41,15 +41,8 @@ internal static class RealPath
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // A missing segment: what follows cannot be a link either, and the caller finds no file.
-                if (!Path.Exists(next))
-                {
-                    target = null;
-                }
-                else
-                {
-                    return null;
-                }
+                // Missing, under a file, or not ours to look at: in every case there is nothing to serve.
+                return null;
             }
 
             if (target is null)

@@ -30,6 +30,7 @@ public class AnalyticsLimitTests
 
         Assert.Equal(status, (int)response.StatusCode);
         Assert.InRange(reason.Length, 10, 200);
+        Assert.DoesNotContain(server.Log.Messages, m => m.Contains("unhandled", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(0, server.Host.Database.CountAnalyticsEvents());
     }
 
@@ -50,6 +51,7 @@ public class AnalyticsLimitTests
 
         Assert.Equal(status, answer.Status);
         Assert.InRange(answer.Body.Length, 10, 200);
+        Assert.DoesNotContain(server.Log.Messages, m => m.Contains("unhandled", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(0, server.Host.Database.CountAnalyticsEvents());
     }
 

@@ -30,6 +30,7 @@ public class HitLimitTests
 
         Assert.Equal(status, (int)response.StatusCode);
         Assert.InRange(reason.Length, 10, 200);
+        Assert.DoesNotContain(server.Log.Messages, m => m.Contains("unhandled", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(0, server.Host.Database.CountHits());
     }
 
@@ -59,6 +60,7 @@ public class HitLimitTests
 
         Assert.Equal(status, answer.Status);
         Assert.InRange(answer.Body.Length, 10, 200);
+        Assert.DoesNotContain(server.Log.Messages, m => m.Contains("unhandled", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(0, server.Host.Database.CountHits());
     }
 
