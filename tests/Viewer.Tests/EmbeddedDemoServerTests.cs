@@ -25,11 +25,27 @@ public sealed class EmbeddedDemoServerTests : IDisposable
         Assert.False(demo.Started.IsCompleted);
 
         using var client = Client();
-        using var response = await client.GetAsync(demo.BaseAddress + "/status");
+        using var response = await client.GetAsync(demo.BaseAddress + "/status?access_token=" + demo.AccessToken);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         await demo.Started;
         Assert.True(File.Exists(Path.Combine(m_Folder, "data", "demo-site", "server.json")));
+    }
+
+    [Theory]
+    [InlineData("/status")]
+    [InlineData("/API/projects/1/1")]
+    [InlineData("/Api/apps/bmwuYXJ2aWV3ZXIuZGVtbw==")]
+    public async Task its_api_in_any_letter_case_and_its_status_page_need_the_runs_token(string path)
+    {
+        await using var demo = EmbeddedDemoServer.Start(Path.Combine(m_Folder, "data"), new Logger());
+        using var client = Client();
+
+        using var refused = await client.GetAsync(demo.BaseAddress + path);
+        using var hit = await client.PostAsync(demo.BaseAddress + "/API/projects/hit", new FormUrlEncodedContent([new("projectid", "1")]));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, hit.StatusCode);
     }
 
     [Fact]

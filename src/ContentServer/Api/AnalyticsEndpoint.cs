@@ -7,18 +7,38 @@ namespace ContentServer.Api;
 /// <summary>POST /api/analytics/events: a JSON batch of events and screen views.</summary>
 internal static class AnalyticsEndpoint
 {
+    /// <summary>Well above a client's batch (200 events of short texts), so only a stranger's body meets it.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
+
+    public const int MaxEvents = 1000;
+
+    private const string What = "The analytics batch";
+
     private static readonly string[] s_Kinds = ["event", "screen"];
 
     public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, CancellationToken cancellation)
     {
+        if (!RequestBodyLimit.Apply(request, MaxBodyBytes))
+        {
+            return RequestBodyLimit.TooLarge(What, MaxBodyBytes);
+        }
+
         AnalyticsBatch? batch;
         try
         {
             batch = await JsonSerializer.DeserializeAsync<AnalyticsBatch>(request.Body, cancellationToken: cancellation);
         }
+        catch (BadHttpRequestException ex)
+        {
+            return RequestBodyLimit.Unreadable(ex, What, MaxBodyBytes);
+        }
         catch (JsonException)
         {
             return JsonDocumentResults.BadRequest("The body is not a JSON analytics batch.");
+        }
+        catch (IOException) when (!cancellation.IsCancellationRequested)
+        {
+            return JsonDocumentResults.BadRequest($"{What} cannot be read.");
         }
 
         if (batch?.Events is not { } events)
@@ -26,12 +46,24 @@ internal static class AnalyticsEndpoint
             return JsonDocumentResults.BadRequest("The body has no \"events\" list.");
         }
 
+        if (events.Count > MaxEvents)
+        {
+            return Results.Text($"{What} holds more than {MaxEvents} events.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+
         if (events.Any(e => e is null || !s_Kinds.Contains(e.Kind) || string.IsNullOrEmpty(e.Name)))
         {
             return JsonDocumentResults.BadRequest("Every event needs a kind (\"event\" or \"screen\") and a name.");
         }
 
+        if (events.Any(e => TooLong(e.Name) || TooLong(e.Parameter) || TooLong(e.Timestamp) || TooLong(e.Device)))
+        {
+            return JsonDocumentResults.BadRequest($"A text of an event is longer than {RequestBodyLimit.MaxFieldLength} characters.");
+        }
+
         await database.AddAnalyticsEventsAsync(events, DateTime.UtcNow, CancellationToken.None);
         return Results.Text("ok");
     }
+
+    private static bool TooLong(string? text) => text?.Length > RequestBodyLimit.MaxFieldLength;
 }

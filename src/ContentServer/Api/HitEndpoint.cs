@@ -1,12 +1,33 @@
 using System.Globalization;
 using ContentServer.Data;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace ContentServer.Api;
 
 /// <summary>POST /api/projects/hit: a form telling that a device opened a project.</summary>
 internal static class HitEndpoint
 {
+    /// <summary>Room for the six fields at their longest, each character percent-encoded.</summary>
+    public const int MaxBodyBytes = 32 * 1024;
+
+    /// <summary>A hit has six fields; a few more are let through and ignored.</summary>
+    public const int MaxFields = 32;
+
+    private const string What = "The hit form";
+
+    private static readonly string[] s_Fields = ["platform", "version", "osfamily", "os", "deviceid"];
+
+    private static readonly FormOptions s_FormOptions = new()
+    {
+        ValueCountLimit = MaxFields,
+        KeyLengthLimit = RequestBodyLimit.MaxFieldLength,
+        ValueLengthLimit = MaxBodyBytes,
+        MultipartBodyLengthLimit = MaxBodyBytes,
+        MultipartHeadersCountLimit = 8,
+        MultipartHeadersLengthLimit = 4 * 1024,
+    };
+
     public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, CancellationToken cancellation)
     {
         if (!request.HasFormContentType)
@@ -14,10 +35,39 @@ internal static class HitEndpoint
             return JsonDocumentResults.BadRequest("The hit must be sent as a form.");
         }
 
-        var form = await request.ReadFormAsync(cancellation);
+        if (!RequestBodyLimit.Apply(request, MaxBodyBytes))
+        {
+            return RequestBodyLimit.TooLarge(What, MaxBodyBytes);
+        }
+
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(s_FormOptions, cancellation);
+        }
+        catch (BadHttpRequestException ex)
+        {
+            return RequestBodyLimit.Unreadable(ex, What, MaxBodyBytes);
+        }
+        catch (InvalidDataException)
+        {
+            // The form reader's limits and its multipart parser both end up here.
+            return JsonDocumentResults.BadRequest($"{What} is malformed or has more than {MaxFields} fields or a name longer than {RequestBodyLimit.MaxFieldLength} characters.");
+        }
+        catch (IOException) when (!cancellation.IsCancellationRequested)
+        {
+            return JsonDocumentResults.BadRequest($"{What} ends before its last part.");
+        }
+
         if (!int.TryParse(form["projectid"].ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var projectId))
         {
             return JsonDocumentResults.BadRequest("projectid must be an integer.");
+        }
+
+        // NOTE: a longer value is refused rather than cut, so what is stored is always what was sent.
+        if (s_Fields.FirstOrDefault(name => Field(form, name)?.Length > RequestBodyLimit.MaxFieldLength) is { } tooLong)
+        {
+            return JsonDocumentResults.BadRequest($"{tooLong} is longer than {RequestBodyLimit.MaxFieldLength} characters.");
         }
 
         var hit = new HitSubmission(

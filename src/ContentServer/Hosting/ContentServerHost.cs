@@ -133,27 +133,35 @@ public sealed class ContentServerHost : IAsyncDisposable
         var storage = new StorageEndpoint(catalogue.SiteDirectory);
 
         app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
-        app.UseWhen(
-            c => c.Request.Path.StartsWithSegments("/api", StringComparison.Ordinal),
-            branch => branch.Use(next => new AccessTokenMiddleware(next, token).InvokeAsync));
         app.UseRouting();
 
-        app.MapGet("/api/apps/{**encoded}", (string? encoded, CancellationToken cancellation) =>
+        // NOTE: the token belongs to the group, not to a path prefix: routes match in any letter case,
+        // so only a check that runs as part of each endpoint covers "/API/..." as well as "/api/...".
+        var tokenFilter = new AccessTokenFilter(token);
+        var api = app.MapGroup("/api").AddEndpointFilter(tokenFilter);
+        api.MapGet("/apps/{**encoded}", (string? encoded, CancellationToken cancellation) =>
             AppInfoEndpoint.Handle(encoded, catalogue, documents, cancellation));
-        app.MapGet("/api/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request, CancellationToken cancellation) =>
+        api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request, CancellationToken cancellation) =>
             ProjectListEndpoint.Handle(appId, version, request, catalogue, documents, cancellation));
-        app.MapPost("/api/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
+        api.MapPost("/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
             HitEndpoint.Handle(request, database, cancellation));
-        app.MapPost("/api/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
+        api.MapPost("/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
             AnalyticsEndpoint.Handle(request, database, cancellation));
-        app.MapMethods("/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) => storage.Handle(path));
+
+        // Any other path or method under /api lands here, so without the token it gets the same 401 as a
+        // real route and a stranger cannot tell which routes exist.
+        api.MapFallback("{**path}", () => JsonDocumentResults.NotFound("Unknown API route."));
+
+        app.MapMethods("/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path, HttpRequest request) => storage.Handle(path, request));
 
         // Trailers are addressed from the server's root, as streaming players expect them; they live in storage.
-        app.MapMethods("/streamingvideos/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) =>
-            storage.Handle(StreamingVideosFolder + "/" + (path ?? string.Empty)));
+        app.MapMethods("/streamingvideos/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path, HttpRequest request) =>
+            storage.Handle(StreamingVideosFolder + "/" + (path ?? string.Empty), request));
 
         IResult Status() => Results.Content(StatusPage.Render(catalogue.Apps, database), "text/html; charset=utf-8");
-        app.MapGet("/", Status);
-        app.MapGet("/status", Status);
+
+        // The page shows what devices reported, so it is for whoever holds the token.
+        app.MapGet("/", Status).AddEndpointFilter(tokenFilter);
+        app.MapGet("/status", Status).AddEndpointFilter(tokenFilter);
     }
 }

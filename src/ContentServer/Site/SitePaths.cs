@@ -2,10 +2,13 @@ namespace ContentServer.Site;
 
 /// <summary>
 /// Maps a relative path from a request or a manifest to a file inside one folder. Anything that could
-/// leave the folder, or name a folder instead of a file, maps to nothing.
+/// leave the folder, or name a folder instead of a file, maps to nothing. Symbolic links are followed
+/// and judged by where they lead: a link (to a file or to a folder on the way) whose target stays in
+/// the folder works, one that leads out of it maps to nothing.
 /// </summary>
 internal static class SitePaths
 {
+    /// <summary>The file's real path (no link in it), or null.</summary>
     public static string? ResolveFile(string root, string? relative)
     {
         if (string.IsNullOrEmpty(relative) || relative.Contains('\0') || relative.Contains('\\') || relative.Contains(':'))
@@ -24,15 +27,19 @@ internal static class SitePaths
             return null;
         }
 
-        var fullRoot = Path.GetFullPath(root);
-        var full = Path.GetFullPath(Path.Combine(fullRoot, relative));
-
-        // NOTE: the segment check above should already make this hold; it stays as the last word.
-        if (!full.StartsWith(fullRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var realRoot = RealPath.Resolve(root);
+        var real = RealPath.Resolve(Path.Combine(root, relative));
+        if (realRoot is null || real is null)
         {
             return null;
         }
 
-        return File.Exists(full) ? full : null;
+        if (!real.StartsWith(realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        // The resolved path is the one handed back, so the file served is the one that was judged.
+        return File.Exists(real) ? real : null;
     }
 }

@@ -6,10 +6,18 @@ using ContentServer.Site;
 
 namespace ContentServer.Status;
 
-/// <summary>GET / and /status: a plain page for whoever runs the server. Every value from the site or a client is HTML-encoded.</summary>
+/// <summary>
+/// GET / and /status: a plain page for whoever runs the server (it needs the access token). Every value
+/// from the site or a client is cut to <see cref="MaxCellLength"/> characters and HTML-encoded; device
+/// identifiers are never shown, only counted rows.
+/// </summary>
 internal static class StatusPage
 {
     public const int RecentRows = 50;
+
+    public const int MaxCellLength = 64;
+
+    private const string Ellipsis = "\u2026";
 
     public static string Render(IReadOnlyList<SiteApp> apps, ContentDatabase database)
     {
@@ -42,10 +50,10 @@ internal static class StatusPage
     private static void AppendHits(StringBuilder html, ContentDatabase database)
     {
         html.Append(CultureInfo.InvariantCulture, $"<h2>Project hits ({database.CountHits()} in all, last {RecentRows})</h2>\n");
-        html.Append("<table><tr><th>Received</th><th>Project</th><th>Platform</th><th>Version</th><th>OS family</th><th>OS</th><th>Device</th></tr>\n");
+        html.Append("<table><tr><th>Received</th><th>Project</th><th>Platform</th><th>Version</th><th>OS family</th><th>OS</th></tr>\n");
         foreach (var hit in database.RecentHits(RecentRows))
         {
-            Row(html, hit.ReceivedAt, hit.ProjectId.ToString(CultureInfo.InvariantCulture), hit.Platform, hit.Version, hit.OsFamily, hit.Os, hit.DeviceId);
+            Row(html, hit.ReceivedAt, hit.ProjectId.ToString(CultureInfo.InvariantCulture), hit.Platform, hit.Version, hit.OsFamily, hit.Os);
         }
 
         html.Append("</table>\n");
@@ -54,10 +62,10 @@ internal static class StatusPage
     private static void AppendEvents(StringBuilder html, ContentDatabase database)
     {
         html.Append(CultureInfo.InvariantCulture, $"<h2>Analytics events ({database.CountAnalyticsEvents()} in all, last {RecentRows})</h2>\n");
-        html.Append("<table><tr><th>Received</th><th>Kind</th><th>Name</th><th>Parameter</th><th>Timestamp</th><th>Device</th></tr>\n");
+        html.Append("<table><tr><th>Received</th><th>Kind</th><th>Name</th><th>Parameter</th><th>Timestamp</th></tr>\n");
         foreach (var entry in database.RecentAnalyticsEvents(RecentRows))
         {
-            Row(html, entry.ReceivedAt, entry.Kind, entry.Name, entry.Parameter, entry.Timestamp, entry.Device);
+            Row(html, entry.ReceivedAt, entry.Kind, entry.Name, entry.Parameter, entry.Timestamp);
         }
 
         html.Append("</table>\n");
@@ -71,9 +79,21 @@ internal static class StatusPage
         html.Append("<tr>");
         foreach (var cell in cells)
         {
-            html.Append("<td>").Append(WebUtility.HtmlEncode(cell ?? string.Empty)).Append("</td>");
+            html.Append("<td>").Append(WebUtility.HtmlEncode(Cut(cell ?? string.Empty))).Append("</td>");
         }
 
         html.Append("</tr>\n");
+    }
+
+    private static string Cut(string text)
+    {
+        if (text.Length <= MaxCellLength)
+        {
+            return text;
+        }
+
+        // Never half a surrogate pair: the page must stay valid UTF-8.
+        var length = char.IsHighSurrogate(text[MaxCellLength - 1]) ? MaxCellLength - 1 : MaxCellLength;
+        return text[..length] + Ellipsis;
     }
 }

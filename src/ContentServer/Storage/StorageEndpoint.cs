@@ -1,6 +1,7 @@
 using ContentServer.Site;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Net.Http.Headers;
 
 namespace ContentServer.Storage;
 
@@ -21,7 +22,7 @@ internal sealed class StorageEndpoint
         m_Root = Path.Combine(siteDirectory, FolderName);
     }
 
-    public IResult Handle(string? path)
+    public IResult Handle(string? path, HttpRequest request)
     {
         // NOTE: an escaped slash reaches the route still escaped; decoding it here lets the segment
         // check below see every "..", however it was spelled.
@@ -32,7 +33,25 @@ internal sealed class StorageEndpoint
             return Results.NotFound();
         }
 
-        var contentType = s_Types.TryGetContentType(full, out var known) ? known : "application/octet-stream";
-        return Results.File(full, contentType, enableRangeProcessing: true);
+        // The name asked for decides the type, not the name of the file a link leads to.
+        var contentType = s_Types.TryGetContentType(relative!, out var known) ? known : "application/octet-stream";
+        return Results.File(full, contentType, enableRangeProcessing: AsksForByteRanges(request));
+    }
+
+    /// <summary>
+    /// Ranges are served only in bytes. The range handling would take any unit as bytes; a request in
+    /// another unit gets the whole file, as a server that knows no such unit must answer.
+    /// </summary>
+    private static bool AsksForByteRanges(HttpRequest request)
+    {
+        var range = request.Headers.Range;
+        if (range.Count == 0)
+        {
+            return true;
+        }
+
+        return range.Count == 1
+            && RangeHeaderValue.TryParse(range[0], out var parsed)
+            && string.Equals(parsed.Unit.Value, "bytes", StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -47,6 +47,28 @@ public class AppInfoTests
         Assert.DoesNotContain(TestSite.SecretText, await response.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("../../secret.txt", 404)]
+    [InlineData("/etc/hostname", 404)]
+    [InlineData("app-3.json", 200)]
+    public async Task a_document_that_is_a_link_is_served_only_when_it_leads_to_a_file_inside_the_site(string linkTarget, int status)
+    {
+        await using var server = await LiveServer.StartAsync();
+        var document = Path.Combine(server.Site, "docs", "app-2.json");
+        File.Delete(document);
+        File.CreateSymbolicLink(document, linkTarget);
+
+        var response = await server.Client.GetAsync(server.Api($"/apps/{TestSite.Base64(TestSite.PlusIdentifier)}?app_version=1"));
+        var body = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.DoesNotContain(TestSite.SecretText, body);
+        if (status == 200)
+        {
+            Assert.Contains(TestSite.SlashIdentifier, body);
+        }
+    }
+
     [Fact]
     public async Task a_path_that_is_not_base64_is_a_bad_request()
     {
