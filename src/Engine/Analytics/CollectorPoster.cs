@@ -40,7 +40,8 @@ internal sealed class CollectorPoster : IDisposable
             return status switch
             {
                 >= 200 and < 300 => (PostOutcome.Delivered, line),
-                400 or 422 => (PostOutcome.Refused, line),
+                // Sending the same batch again cannot change these answers.
+                400 or 413 or 422 => (PostOutcome.Refused, line),
                 _ => (PostOutcome.Failed, line),
             };
         }

@@ -124,11 +124,13 @@ public sealed class CollectorDeliveryTests : IDisposable
         Assert.Contains(m_Run.Sink.MessagesAt(LogLevel.Warning), m => m.Contains("no answer within 0.2 s", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task A_batch_the_collector_refuses_as_malformed_is_dropped_rather_than_sent_forever()
+    [Theory]
+    [InlineData(400)]
+    [InlineData(413)]
+    public async Task A_batch_the_collector_refuses_as_malformed_or_too_large_is_dropped_rather_than_sent_forever(int status)
     {
         await using var server = await LiveServer.StartAsync();
-        server.Host.Faults.RespondWithStatus(EventsRoute, 400);
+        server.Host.Faults.RespondWithStatus(EventsRoute, status);
         var analytics = m_Run.Start(server.Host.ApiBaseUrl, server.Token, interval: TimeSpan.FromHours(1));
         await analytics.CheckDependenciesAsync();
         analytics.LogEvent("app_opened");
