@@ -17,7 +17,8 @@ public sealed class ContentBundle : IContentSource
     private readonly EngineContext m_Context;
 
     // Dropped at the unload: the entries are the whole unpacked content, and whoever still holds the
-    // bundle (a finished request, a log of what was loaded) must not keep that in memory.
+    // bundle (a request kept after its end, assets still in use that name it as their source) must not
+    // keep that in memory.
     private BundleArchive? m_Archive;
     private readonly Dictionary<string, BundleAsset> m_Scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleAsset> m_Assets = new(StringComparer.Ordinal);
