@@ -1,5 +1,6 @@
 using Engine.Bundles;
 using Engine.Logging;
+using Engine.Web;
 
 namespace Download;
 
@@ -43,9 +44,24 @@ public class AssetBundleJob : Job
             var routine = manager.StartRoutine(manager.cacheBundle(
                 this,
                 request,
-                ok => completedHandler(request, ok),
+                ok => completedHandler(request, ok || StoredWhileNameLoaded(request)),
                 (uwr, bytes) => accumulateProgress(uwr, bytes)));
             GetRoutines().Add(routine);
         }
+    }
+
+    /// <summary>
+    /// A bundle whose name a started project still has loaded cannot be opened a second time, but the job
+    /// only brings versions into the cache: once the version is stored there, the job has done its part.
+    /// </summary>
+    private bool StoredWhileNameLoaded(WebRequest request)
+    {
+        if (isAborted() || request.DownloadHandler is not DownloadHandlerBundle { IsCachedButNameLoaded: true })
+        {
+            return false;
+        }
+
+        Log.Info($"Bundle {LogRedaction.StripAccessToken(request.Url)} is in the bundle cache; it is not opened, since a bundle of that name is loaded.");
+        return true;
     }
 }

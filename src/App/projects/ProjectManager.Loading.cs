@@ -69,7 +69,8 @@ public partial class ProjectManager
 
     /// <summary>
     /// Gives back the bundles of <paramref name="p"/>: each count drops by one, and a bundle no other
-    /// loaded project uses is unloaded with everything loaded from it.
+    /// loaded project uses is unloaded with everything loaded from it. A project that is not loaded has
+    /// no counts to give back, so for it nothing changes but a warning.
     /// </summary>
     public void unloadProject(Project p)
     {
@@ -82,6 +83,14 @@ public partial class ProjectManager
         var manifest = ManifestFor($"the bundles of project {p.name} are not released");
         if (manifest is null)
         {
+            return;
+        }
+
+        // NOTE: the counts belong to the loaded projects; releasing for one that is not among them (or a
+        // second time) would take counts from the projects that still use those bundles.
+        if (!m_LoadedProjects.Contains(p))
+        {
+            Log.Warning($"Can't unload project {p.name}: it is not loaded.");
             return;
         }
 

@@ -15,7 +15,11 @@ namespace Engine.Bundles;
 public sealed class ContentBundle : IContentSource
 {
     private readonly EngineContext m_Context;
-    private readonly BundleArchive m_Archive;
+
+    // Dropped at the unload: the entries are the whole unpacked content, and whoever still holds the
+    // bundle (a request kept after its end, assets still in use that name it as their source) must not
+    // keep that in memory.
+    private BundleArchive? m_Archive;
     private readonly Dictionary<string, BundleAsset> m_Scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleAsset> m_Assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BundleAsset> m_AssetsByFilePath = new(StringComparer.Ordinal);
@@ -54,6 +58,9 @@ public sealed class ContentBundle : IContentSource
 
     /// <summary>True from loading until <see cref="Unload"/>.</summary>
     public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>Raised once, at the end of <see cref="Unload"/>; its handlers are dropped afterwards.</summary>
+    internal event Action<ContentBundle>? Unloaded;
 
     /// <summary>The scenes of the bundle, sorted by name.</summary>
     public IReadOnlyList<string> SceneNames { get; }
@@ -123,7 +130,7 @@ public sealed class ContentBundle : IContentSource
         {
             // NOTE: every manifest bundle names its manifest alike, so manifests stay with their bundle
             // rather than taking one path in the asset database.
-            var manifest = m_Archive.Manifests[name];
+            var manifest = m_Archive!.Manifests[name];
             if (!m_HandedOutManifests.Contains(manifest))
             {
                 m_HandedOutManifests.Add(manifest);
@@ -152,6 +159,7 @@ public sealed class ContentBundle : IContentSource
         }
 
         IsLoaded = false;
+        m_Archive = null;
         m_Context.Content.Remove(this);
         var destroyed = 0;
         if (unloadAllLoadedObjects)
@@ -179,13 +187,16 @@ public sealed class ContentBundle : IContentSource
         m_Context.Log.Info(unloadAllLoadedObjects
             ? $"Unloaded {Description} and destroyed the {destroyed} assets it gave."
             : $"Unloaded {Description}; the assets it gave stay in use.");
+        var unloaded = Unloaded;
+        Unloaded = null;
+        unloaded?.Invoke(this);
     }
 
     public bool TryReadScene(string sceneName, out string json)
     {
         if (IsLoaded && m_Scenes.TryGetValue(sceneName, out var scene))
         {
-            json = Encoding.UTF8.GetString(m_Archive.EntryBytes(scene));
+            json = Encoding.UTF8.GetString(m_Archive!.EntryBytes(scene));
             return true;
         }
 
@@ -199,7 +210,7 @@ public sealed class ContentBundle : IContentSource
             && m_AssetsByFilePath.TryGetValue(assetPath, out var asset))
         {
             // A copy, so whoever decodes it cannot change what the next reader gets.
-            bytes = (byte[])m_Archive.EntryBytes(asset).Clone();
+            bytes = (byte[])m_Archive!.EntryBytes(asset).Clone();
             return true;
         }
 
@@ -209,12 +220,19 @@ public sealed class ContentBundle : IContentSource
 
     public override string ToString() => Description;
 
+    /// <summary>The loaded bundle named <paramref name="name"/>, which keeps any other of that name from loading; null when there is none.</summary>
+    internal static ContentBundle? FindLoaded(EngineContext context, string name) =>
+        context.Content.All.OfType<ContentBundle>().FirstOrDefault(b => b.Name == name);
+
+    /// <summary>Why the bundle read from <paramref name="origin"/> cannot load while <paramref name="loaded"/> is loaded.</summary>
+    internal static string SameNameRefusal(string origin, ContentBundle loaded) =>
+        $"Bundle {origin} cannot be loaded: {loaded.Description} has the same name and is still loaded; unload it first.";
+
     private static ContentBundle Add(EngineContext context, BundleArchive archive, string origin)
     {
-        var name = archive.Index.Name;
-        if (context.Content.All.OfType<ContentBundle>().FirstOrDefault(b => b.Name == name) is { } loaded)
+        if (FindLoaded(context, archive.Index.Name) is { } loaded)
         {
-            throw new ContentException($"Bundle {origin} cannot be loaded: {loaded.Description} has the same name and is still loaded; unload it first.");
+            throw new ContentException(SameNameRefusal(origin, loaded));
         }
 
         var bundle = new ContentBundle(context, archive, origin);

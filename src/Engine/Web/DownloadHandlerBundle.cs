@@ -9,7 +9,8 @@ namespace Engine.Web;
 /// it only when its hash (and checksum, when one is given) is right; then the cached version is opened.
 /// A version already in the cache is opened without any download. A downloaded version is read on the
 /// worker, so the main thread only adds it to the content sources: reading a large bundle there would
-/// hold up a whole frame, and the bundles of one batch tend to finish in the same frame.
+/// hold up a whole frame, and the bundles of one batch tend to finish in the same frame. The handler
+/// lets go of its bundle once the bundle is unloaded, so a request kept after its end keeps no content.
 /// </summary>
 public sealed class DownloadHandlerBundle : DownloadHandler
 {
@@ -33,8 +34,15 @@ public sealed class DownloadHandlerBundle : DownloadHandler
         m_Checksum = checksum;
     }
 
-    /// <summary>The bundle, loaded; null until the request succeeded.</summary>
+    /// <summary>The bundle, loaded; null until the request succeeded, and again once the bundle is unloaded.</summary>
     public ContentBundle? Bundle { get; private set; }
+
+    /// <summary>
+    /// The version is in the cache, but it was not opened because a bundle of the same name is loaded;
+    /// the request then ends with an error that says so. A caller that only wanted the version cached
+    /// has what it asked for.
+    /// </summary>
+    public bool IsCachedButNameLoaded { get; private set; }
 
     /// <summary>Whether the version was in the cache already, so nothing was downloaded.</summary>
     public bool ServedFromCache { get; internal set; }
@@ -110,9 +118,15 @@ public sealed class DownloadHandlerBundle : DownloadHandler
             return null;
         }
 
-        // A version served from the cache was never downloaded, so nothing has read it yet.
+        // A version served from the cache was never downloaded, so nothing has read it yet. While a
+        // bundle of its name is loaded it could not be opened anyway, so it is not read at all.
         if (!m_Read)
         {
+            if (ContentBundle.FindLoaded(m_Context, m_Name) is { } namesake && m_Cache.GetCachedPath(m_Name, m_Hash) is { } cached)
+            {
+                return RefuseNamesake(cached, namesake);
+            }
+
             ReadCachedVersion();
         }
 
@@ -123,14 +137,35 @@ public sealed class DownloadHandlerBundle : DownloadHandler
 
         var archive = m_Archive!;
         m_Archive = null;
+        if (ContentBundle.FindLoaded(m_Context, archive.Index.Name) is { } loaded)
+        {
+            return RefuseNamesake(m_ArchivePath!, loaded);
+        }
+
         try
         {
-            Bundle = ContentBundle.LoadFromArchive(m_Context, archive, m_ArchivePath!);
+            var bundle = ContentBundle.LoadFromArchive(m_Context, archive, m_ArchivePath!);
+            bundle.Unloaded += Forget;
+            Bundle = bundle;
             return null;
         }
         catch (ContentException ex)
         {
             return ex.Message;
+        }
+    }
+
+    private string RefuseNamesake(string cachedPath, ContentBundle loaded)
+    {
+        IsCachedButNameLoaded = true;
+        return ContentBundle.SameNameRefusal(cachedPath, loaded);
+    }
+
+    private void Forget(ContentBundle unloaded)
+    {
+        if (ReferenceEquals(Bundle, unloaded))
+        {
+            Bundle = null;
         }
     }
 

@@ -119,6 +119,43 @@ public class BatchTests
     }
 
     [Fact]
+    public async Task the_batch_figure_weighs_each_job_by_its_bytes_900_of_1000_and_0_of_3000_give_22()
+    {
+        await using var server = await DownloadServer.StartAsync();
+        using var world = new DownloadWorld();
+        server.Site.Store("files/small.bin", Bytes(1_000, 4));
+        server.Site.Store("files/large.bin", Bytes(3_000, 5));
+        var smallGate = server.Faults.HoldBodyAfter(DownloadServer.FaultPath("files/small.bin"), 900);
+        var largeGate = server.Faults.HoldBodyAfter(DownloadServer.FaultPath("files/large.bin"), 0);
+        try
+        {
+            // The small job waits for permission after its sizing, so its bytes only come once both totals are known.
+            var small = world.Manager.CreateStorageJob(new Dictionary<string, Uri> { ["files/small.bin"] = server.Storage("files/small.bin") }, false);
+            var large = world.Manager.CreateStorageJob(new Dictionary<string, Uri> { ["files/large.bin"] = server.Storage("files/large.bin") }, true);
+            var batch = world.StartBatch(small, large);
+            world.RunUntil(() => small.getState() == Job.JobState.RequestingPermission && large.getByteCount() == 3_000, "both sizes");
+
+            small.verify();
+            world.RunUntil(() => small.getDownloadedBytes() == 900, "the first 900 bytes");
+            world.Host.RunFrames(3);
+
+            // An average of the two jobs' own figures (90 and 0) would give 45.
+            Assert.Equal(0UL, large.getDownloadedBytes());
+            Assert.Equal(22, batch.Progress[^1]);
+            Assert.All(batch.Progress, p => Assert.InRange(p, 1, 22));
+            Assert.Equal(90, small.lastKnownPercentage());
+
+            ReleaseAll(smallGate, largeGate);
+            world.RunUntil(() => batch.IsCompleted, "the batch");
+            Assert.Equal([true], batch.Completed);
+        }
+        finally
+        {
+            ReleaseAll(smallGate, largeGate);
+        }
+    }
+
+    [Fact]
     public async Task abort_stops_bundle_requests_within_a_frame_while_storage_runs_on_and_the_batch_then_fails()
     {
         await using var server = await DownloadServer.StartAsync();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using App.Tests.Download.Support;
 using Download;
 using Engine.Bundles;
@@ -141,8 +142,104 @@ public class BundleJobTests
 
         Assert.Equal([true], results);
         Assert.Equal(0, percentages);
-        Assert.False(((DownloadHandlerBundle)request.DownloadHandler!).Bundle!.IsLoaded);
+
+        // The request outlives the routine, and the unloaded bundle is not kept by it.
+        Assert.Null(((DownloadHandlerBundle)request.DownloadHandler!).Bundle);
         AssertCachedAndUnloaded(world, "alpha", hash);
+    }
+
+    /// <summary>Weak references to the bundles the job's requests hold at this moment; not inlined, so no local of the caller holds one.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WatchOpenedBundles(Job job, List<WeakReference> watched, HashSet<string> seen)
+    {
+        foreach (var request in job.GetContentRequests())
+        {
+            if (request.DownloadHandler is DownloadHandlerBundle { Bundle: { } bundle } && seen.Add(bundle.Name))
+            {
+                watched.Add(new WeakReference(bundle));
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CollectEverything()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [Fact]
+    public async Task a_bundle_fetched_only_for_the_cache_is_collectable_once_its_batch_has_ended_though_the_manager_keeps_the_job()
+    {
+        await using var server = await DownloadServer.StartAsync();
+        using var world = new DownloadWorld();
+        var alpha = TestBundles.Make("alpha", 200_000);
+        var beta = TestBundles.Make("beta");
+        var mapping = new Dictionary<Uri, Hash128>
+        {
+            [server.Storage("Android/alpha")] = TestBundles.Publish(server.Site, "Android/alpha", alpha),
+            [server.Storage("Android/beta")] = TestBundles.Publish(server.Site, "Android/beta", beta),
+        };
+        PutInCache(world, "beta", beta);
+        var job = world.Manager.CreateBundleJob(mapping, true);
+        var watched = new List<WeakReference>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        // Each bundle is open from the completion phase of its request to the routine's pass at the end of
+        // that frame; the render phase lies in between.
+        void Watch() => WatchOpenedBundles(job, watched, seen);
+        world.Context.Loop.RenderPhase += Watch;
+        var batch = world.StartBatch(job);
+        world.RunUntil(() => batch.IsCompleted, "the batch");
+        world.Context.Loop.RenderPhase -= Watch;
+        world.Host.RunFrames(2);
+
+        Assert.Equal([true], batch.Completed);
+        Assert.Equal(["alpha", "beta"], seen.Order());
+        CollectEverything();
+
+        Assert.All(watched, w => Assert.False(w.IsAlive, "a bundle fetched for the cache is still held after its batch"));
+        Assert.DoesNotContain(world.Context.Content.All, s => s is ContentBundle);
+        Assert.All(job.GetContentRequests(), r => Assert.Null(((DownloadHandlerBundle)r.DownloadHandler!).Bundle));
+        GC.KeepAlive(job);
+    }
+
+    [Fact]
+    public async Task bundles_whose_name_is_loaded_are_stored_or_kept_in_the_cache_and_count_as_success_without_a_second_copy()
+    {
+        await using var server = await DownloadServer.StartAsync();
+        using var world = new DownloadWorld();
+        var alpha = TestBundles.Make("alpha");
+        var beta = TestBundles.Make("beta");
+        var alphaHash = TestBundles.Publish(server.Site, "Android/alpha", alpha);
+        var betaHash = TestBundles.Publish(server.Site, "Android/beta", beta);
+        PutInCache(world, "beta", beta);
+        var loaded = new[] { "alpha", "beta" }.Select(n =>
+        {
+            var copy = Path.Combine(world.DataDirectory, n + "-in-use");
+            File.WriteAllBytes(copy, TestBundles.Make(n));
+            return ContentBundle.LoadFromFile(world.Context, copy);
+        }).ToArray();
+        var mark = world.Messages.Count;
+
+        var job = world.Manager.CreateBundleJob(
+            new Dictionary<Uri, Hash128> { [server.Storage("Android/alpha")] = alphaHash, [server.Storage("Android/beta")] = betaHash }, true);
+        var batch = world.StartBatch(job);
+        world.RunUntil(() => batch.IsCompleted, "the batch");
+
+        Assert.Equal([true], batch.Completed);
+        Assert.False(job.isFaulty());
+        Assert.True(world.Context.Bundles.IsVersionCached("alpha", alphaHash));
+        Assert.True(world.Context.Bundles.IsVersionCached("beta", betaHash));
+        Assert.Equal(loaded, world.Context.Content.All.OfType<ContentBundle>());
+        Assert.All(loaded, b => Assert.True(b.IsLoaded));
+        Assert.Equal(
+            [$"Bundle {server.Storage("Android/alpha")} is in the bundle cache; it is not opened, since a bundle of that name is loaded.",
+             $"Bundle {server.Storage("Android/beta")} is in the bundle cache; it is not opened, since a bundle of that name is loaded."],
+            world.Messages.Skip(mark).Where(m => m.StartsWith("Bundle ", StringComparison.Ordinal)).Order());
+        Assert.Empty(world.Warnings);
+        Assert.Empty(world.Errors);
     }
 
     [Fact]

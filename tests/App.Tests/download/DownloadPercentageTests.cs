@@ -21,6 +21,7 @@ public class DownloadPercentageTests
     [InlineData(2UL, 3UL, 66)]
     [InlineData(1UL, 3UL, 33)]
     [InlineData(1_250UL, 2_000UL, 62)]
+    [InlineData(900UL, 4_000UL, 22)]
     [InlineData(0UL, 100UL, 0)]
     [InlineData(100UL, 100UL, 100)]
     [InlineData(150UL, 100UL, 150)]

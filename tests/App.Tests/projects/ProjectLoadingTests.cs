@@ -80,7 +80,69 @@ public sealed class ProjectLoadingTests : ProjectTestBase
         mark = world.Messages.Count;
         world.Manager.unloadProject(world.Project(Winter));
         Assert.Equal(new Dictionary<string, int> { [Shared] = 1, [Summer] = 1 }, Counts(world));
-        Assert.Empty(world.MessagesSince(mark));
+        Assert.Equal(
+            [new LogEntry(LogLevel.Warning, $"Can't unload project {world.Project(Winter).name}: it is not loaded.")],
+            world.EntriesSince(mark));
+    }
+
+    [Fact]
+    public void a_second_unload_of_a_project_is_refused_and_leaves_the_shared_bundle_of_the_project_still_loaded()
+    {
+        var world = Downloaded(StartApp(), Spring, Summer);
+        var spring = world.Project(Spring);
+        var summer = world.Project(Summer);
+        Finish(world, world.Open(spring).Routine, world.Open(summer, start: false).Routine);
+        world.Manager.unloadProject(spring);
+        var shared = world.Manager.LoadedBundles[Shared];
+        var mark = world.Messages.Count;
+
+        world.Manager.unloadProject(spring);
+
+        Assert.Equal([new LogEntry(LogLevel.Warning, $"Can't unload project {spring.name}: it is not loaded.")], world.EntriesSince(mark));
+        Assert.Equal(new Dictionary<string, int> { [Shared] = 1, [Summer] = 1 }, Counts(world));
+        Assert.True(shared.IsLoaded);
+        Assert.True(IsContentSource(world, Shared));
+        Assert.Equal([summer], world.Manager.LoadedProjects);
+
+        // The project that still counts on the shared bundle gives it back as the last one.
+        mark = world.Messages.Count;
+        world.Manager.unloadProject(summer);
+        Assert.Equal(["Unloading " + Shared, "Unloading " + Summer], world.EntriesSince(mark).Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+        Assert.Empty(world.Manager.LoadedBundles);
+    }
+
+    [Fact]
+    public void a_project_opened_then_deleted_downloads_again_with_success_and_keeps_its_loaded_bundles()
+    {
+        var world = Downloaded(StartApp(), Spring);
+        var spring = world.Project(Spring);
+        Finish(world, world.Open(spring).Routine);
+        var loaded = world.Manager.LoadedBundles.ToDictionary(b => b.Key, b => b.Value);
+        world.Manager.deleteProjectCache(spring);
+        Assert.True(world.Manager.ProjectNeedsDownload(spring));
+        var mark = world.Messages.Count;
+
+        var again = world.Download(spring);
+
+        Assert.Equal([true], again.Completed);
+        Assert.NotEmpty(again.Progress);
+        Assert.False(world.Manager.ProjectNeedsDownload(spring));
+        Assert.Equal(
+            [world.BundleAddress(Shared), world.BundleAddress(Spring)],
+            world.MessagesSince(mark).Where(m => m.EndsWith(" is in the bundle cache; it is not opened, since a bundle of that name is loaded.", StringComparison.Ordinal))
+                .Select(m => m["Bundle ".Length..m.IndexOf(" is in the bundle cache", StringComparison.Ordinal)]).Order());
+        Assert.Empty(world.BundleLoadsSince(mark));
+        Assert.Equal(loaded, world.Manager.LoadedBundles);
+        Assert.All(loaded.Values, b => Assert.True(b.IsLoaded));
+        Assert.Equal(new Dictionary<string, int> { [Shared] = 1, [Spring] = 1 }, Counts(world));
+        Assert.Empty(world.Errors);
+        Assert.Equal(["2 is the dependencycount"], world.EntriesSince(mark).Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+
+        // What the second download stored opens on the next run.
+        var next = StartApp();
+        Finish(next, next.Open(next.Project(Spring)).Routine);
+        Assert.Equal([Shared, Spring], next.Manager.LoadedBundles.Keys.Order());
+        Assert.Empty(next.Errors);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Bundles;
+using Engine.Core;
 using Engine.Objects;
 using Engine.Serialization;
 using Engine.Tests.Support;
@@ -156,6 +158,37 @@ public class ContentBundleTests
 
         Assert.Equal(1, shared.Value);
         Assert.False(shared.IsDestroyed);
+    }
+
+    /// <summary>Loads a bundle and hands back a weak reference to its unpacked entries; not inlined, so no local here keeps them.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (ContentBundle Bundle, WeakReference Content) LoadWatchingContent(EngineContext context, byte[] bytes)
+    {
+        var archive = BundleArchive.Read(bytes, "test");
+        return (ContentBundle.LoadFromArchive(context, archive, "test"), new WeakReference(archive));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void an_unloaded_bundle_lets_go_of_its_unpacked_content_though_it_is_still_referenced(bool unloadAllLoadedObjects)
+    {
+        using var engine = TestEngine.WithScene();
+        var (bundle, content) = LoadWatchingContent(engine.Context, BrochureBundle.Create().ToBytes());
+
+        // Without destroying them, the assets it gave stay in use, and the asset database still names the bundle as their source.
+        var shared = bundle.LoadAsset<Counter>("values/Shared");
+        bundle.Unload(unloadAllLoadedObjects);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(content.IsAlive);
+        Assert.Equal(unloadAllLoadedObjects, shared.IsDestroyed);
+        Assert.Equal(5, shared.Value);
+        Assert.False(bundle.TryReadScene("Brochure", out _));
+        Assert.Throws<ContentException>(() => bundle.LoadAsset<Counter>("values/Shared"));
+        GC.KeepAlive(bundle);
     }
 
     [Fact]

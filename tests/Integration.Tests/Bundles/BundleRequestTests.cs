@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Bundles;
 using Engine.Web;
@@ -93,9 +94,20 @@ public class BundleRequestTests
         Assert.True(request.IsNetworkError);
         Assert.Contains("still loaded", request.Error);
         Assert.Null(((DownloadHandlerBundle)request.DownloadHandler!).Bundle);
+        Assert.True(((DownloadHandlerBundle)request.DownloadHandler!).IsCachedButNameLoaded);
         Assert.Equal([loaded], engine.Context.Content.All);
         Assert.True(engine.Context.Bundles.IsVersionCached("greetings", hash));
 
+        // Served from the cache, it is refused alike, and the cached file is not read back for it.
+        var cachedPath = engine.Context.Bundles.GetCachedPath("greetings", hash)!;
+        using (File.Open(cachedPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            using var cached = engine.Complete(engine.Web.GetBundle("greetings", hash));
+            Assert.Contains("still loaded", cached.Error);
+            Assert.True(((DownloadHandlerBundle)cached.DownloadHandler!).IsCachedButNameLoaded);
+        }
+
+        Assert.Equal([loaded], engine.Context.Content.All);
         loaded.Unload(true);
         using var again = engine.Complete(engine.Web.GetBundle("greetings", hash));
         Assert.True(again.Succeeded, again.Error);
@@ -133,6 +145,35 @@ public class BundleRequestTests
         Assert.True(request.IsNetworkError, request.Error);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Null(((DownloadHandlerBundle)request.DownloadHandler!).Bundle);
+        Assert.False(((DownloadHandlerBundle)request.DownloadHandler!).IsCachedButNameLoaded);
         Assert.False(engine.Context.Bundles.IsVersionCached("greetings", hash));
+    }
+
+    /// <summary>Not inlined, so no local of the caller holds the bundle.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference UnloadDelivered(WebRequest request)
+    {
+        var bundle = ((DownloadHandlerBundle)request.DownloadHandler!).Bundle!;
+        bundle.Unload(true);
+        return new WeakReference(bundle);
+    }
+
+    [Fact]
+    public async Task a_request_kept_after_its_bundle_was_unloaded_holds_the_bundle_no_longer()
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var engine = new WebEngine();
+        var (_, hash) = Publish(server);
+        using var request = engine.Complete(engine.Web.GetBundle(server.Storage(Relative), hash));
+        Assert.True(request.Succeeded, request.Error);
+
+        var bundle = UnloadDelivered(request);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Null(((DownloadHandlerBundle)request.DownloadHandler!).Bundle);
+        Assert.False(bundle.IsAlive);
+        GC.KeepAlive(request);
     }
 }
