@@ -203,8 +203,23 @@ public abstract class Job
         return total;
     }
 
-    /// <summary>Flags the job. Only bundle routines watch the flag; storage and preference downloads run to their end.</summary>
-    public void abort() => m_Aborted = true;
+    /// <summary>
+    /// Flags the job and stops its sizing requests that are still waiting. Bundle and storage routines
+    /// watch the flag and stop at their next pass; preference downloads run to their end.
+    /// </summary>
+    public void abort()
+    {
+        m_Aborted = true;
+
+        // A stalled HEAD would otherwise hold the cancelled batch open until its time-out.
+        foreach (var request in m_HeadRequests)
+        {
+            if (request.IsSent && !request.IsDone)
+            {
+                request.Abort();
+            }
+        }
+    }
 
     public bool isDone() => m_JobState == JobState.Finished;
 
