@@ -7,14 +7,11 @@ namespace Engine.Web;
 /// Removes the temporary files of downloads that an earlier run left behind when it was killed or lost
 /// power mid-transfer. Only names that the download handlers make are touched: "TARGET.HEX32.part"
 /// beside a downloaded file and ".download-NAME-HEX32" in the bundle cache. A file that a running
-/// download holds (this run's or another process's) is locked, or was written since the sweep began,
-/// and is left alone.
+/// download holds (this run's or another process's) is locked, and one written since this process
+/// started may be this run's own between two steps of a download: both are left alone.
 /// </summary>
 internal static partial class StaleDownloadSweep
 {
-    // Files written this close to the sweep's start may be this run's own: file times can lag the clock.
-    private static readonly TimeSpan s_RecentMargin = TimeSpan.FromSeconds(1);
-
     private static readonly EnumerationOptions s_Recursive = new()
     {
         RecurseSubdirectories = true,
@@ -33,19 +30,19 @@ internal static partial class StaleDownloadSweep
 
     /// <param name="dataDirectory">Where files are downloaded to, searched with all its folders.</param>
     /// <param name="bundleCacheDirectory">The bundle cache's folder, searched at its top only.</param>
+    /// <param name="writtenBefore">Only files last written before this moment (UTC) are stale.</param>
     /// <returns>The full paths of the files removed.</returns>
-    public static IReadOnlyList<string> Run(string? dataDirectory, string? bundleCacheDirectory, Logger log)
+    public static IReadOnlyList<string> Run(string? dataDirectory, string? bundleCacheDirectory, DateTime writtenBefore, Logger log)
     {
-        var began = DateTime.UtcNow;
         var removed = new List<string>();
         if (!string.IsNullOrEmpty(dataDirectory))
         {
-            Sweep(dataDirectory, "*" + DownloadHandlerFile.TemporarySuffix, s_Recursive, PartFileName(), began, removed, log);
+            Sweep(dataDirectory, "*" + DownloadHandlerFile.TemporarySuffix, s_Recursive, PartFileName(), writtenBefore, removed, log);
         }
 
         if (!string.IsNullOrEmpty(bundleCacheDirectory))
         {
-            Sweep(bundleCacheDirectory, ".download-*", s_TopLevel, BundleDownloadName(), began, removed, log);
+            Sweep(bundleCacheDirectory, ".download-*", s_TopLevel, BundleDownloadName(), writtenBefore, removed, log);
         }
 
         if (removed.Count > 0)
@@ -56,7 +53,7 @@ internal static partial class StaleDownloadSweep
         return removed;
     }
 
-    private static void Sweep(string folder, string pattern, EnumerationOptions options, Regex name, DateTime began, List<string> removed, Logger log)
+    private static void Sweep(string folder, string pattern, EnumerationOptions options, Regex name, DateTime writtenBefore, List<string> removed, Logger log)
     {
         IEnumerable<string> candidates;
         try
@@ -78,7 +75,7 @@ internal static partial class StaleDownloadSweep
         {
             foreach (var path in candidates)
             {
-                if (name.IsMatch(System.IO.Path.GetFileName(path)) && IsStale(path, began) && TryDelete(path))
+                if (name.IsMatch(System.IO.Path.GetFileName(path)) && IsStale(path, writtenBefore) && TryDelete(path))
                 {
                     removed.Add(path);
                 }
@@ -90,11 +87,11 @@ internal static partial class StaleDownloadSweep
         }
     }
 
-    private static bool IsStale(string path, DateTime began)
+    private static bool IsStale(string path, DateTime writtenBefore)
     {
         try
         {
-            return File.GetLastWriteTimeUtc(path) < began - s_RecentMargin;
+            return File.GetLastWriteTimeUtc(path) < writtenBefore;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

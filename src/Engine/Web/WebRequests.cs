@@ -60,17 +60,19 @@ public sealed class WebRequests
     /// directory and the bundle cache (a run killed mid-download cannot clean up after itself). A host
     /// calls it once as it starts; downloads may run meanwhile, as the files they hold are left alone.
     /// </summary>
+    /// <param name="writtenBefore">Files last written after this moment (UTC) are kept; null takes the moment this process started.</param>
     /// <returns>The files removed.</returns>
-    public Task<IReadOnlyList<string>> SweepStaleDownloads()
+    public Task<IReadOnlyList<string>> SweepStaleDownloads(DateTime? writtenBefore = null)
     {
         var log = m_Context.Log;
         return Task.Run(() =>
         {
             try
             {
-                return StaleDownloadSweep.Run(m_Context.Device.PersistentDataPath, m_Context.Bundles.Root, log);
+                var before = writtenBefore ?? System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                return StaleDownloadSweep.Run(m_Context.Device.PersistentDataPath, m_Context.Bundles.Root, before, log);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
             {
                 log.Warning("Temporary downloads of an earlier run cannot be removed: " + ex.Message);
                 return (IReadOnlyList<string>)[];
