@@ -204,15 +204,19 @@ public abstract class Job
     }
 
     /// <summary>
-    /// Flags the job and stops its sizing requests that are still waiting. Bundle and storage routines
-    /// watch the flag and stop at their next pass; preference downloads run to their end.
+    /// Flags the job and stops its transfers that are still running: sizing requests, and bundle and
+    /// file downloads, whose routines then report failure at their next pass. Preference downloads run
+    /// to their end.
     /// </summary>
     public void abort()
     {
         m_Aborted = true;
 
-        // A stalled HEAD would otherwise hold the cancelled batch open until its time-out.
-        foreach (var request in m_HeadRequests)
+        // Stopped here rather than at the routines' next pass: bytes that arrive in between would
+        // otherwise still complete a file the user has just cancelled, and a stalled HEAD would hold the
+        // batch open until its time-out.
+        var contentToo = this is not PlayerPrefsJob;
+        foreach (var request in contentToo ? m_HeadRequests.Concat(m_ContentRequests) : m_HeadRequests)
         {
             if (request.IsSent && !request.IsDone)
             {
