@@ -129,6 +129,8 @@ internal sealed class WebTransfer
             ArrayPool<byte>.Shared.Return(buffer);
         }
 
+        // The body is all here: checking and moving it into place (a large bundle is read whole) is no stall.
+        m_Idle?.CancelAfter(Timeout.InfiniteTimeSpan);
         if (IsShort)
         {
             throw new IOException(WebRequestErrors.BodyCut);
