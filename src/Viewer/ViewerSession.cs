@@ -115,6 +115,8 @@ public sealed class ViewerSession : IDisposable
             Prefs = prefs,
             Settings = settings,
         });
+        // A run killed mid-download left its temporary files behind; they go on a worker while the window opens.
+        _ = context.Web.SweepStaleDownloads();
         context.Screen.SetSize(settings.WindowWidth, settings.WindowHeight);
         context.Screen.SimulatedNotch = settings.SimulateNotch ? settings.WindowHeight / 20 : 0;
         log.Info("Viewer starting: " + settings.Describe());

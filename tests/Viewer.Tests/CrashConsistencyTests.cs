@@ -62,6 +62,15 @@ public sealed class CrashConsistencyTests : IDisposable
             var reached = await Task.WhenAny(gate.Reached, Task.Delay(TimeSpan.FromSeconds(30)));
             Assert.True(reached == gate.Reached, "the download never reached the held bundle");
 
+            // The held bundle's first bytes are on their way to a temporary file; the kill leaves it behind.
+            var writing = Stopwatch.StartNew();
+            while (HeldTemporaries().Length == 0 && writing.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                await Task.Delay(20);
+            }
+
+            Assert.NotEmpty(HeldTemporaries());
+
             // SIGKILL: nothing of the Viewer's own runs after this.
             first.Kill();
             first.WaitForExit(10_000);
@@ -88,11 +97,21 @@ public sealed class CrashConsistencyTests : IDisposable
             Assert.True(second.ExitCode == 0, string.Join("\n", File.ReadAllLines(log).TakeLast(15)));
         }
 
+        // The second start swept what the killed run left half-written.
+        Assert.Empty(HeldTemporaries());
+        Assert.Empty(Directory.EnumerateFiles(Data, "*.part", SearchOption.AllDirectories));
+
         // The held bundle is fetched again; what the first run finished is not.
         var cachedNames = cachedVersions.Select(f => Path.GetFileName(Path.GetDirectoryName(f)!)).ToHashSet();
         var notCached = File.ReadAllLines(log).Where(l => l.Contains("\tNot cached ", StringComparison.Ordinal)).ToArray();
         Assert.Contains(notCached, l => l.Contains("/springbrochure ", StringComparison.Ordinal));
         Assert.DoesNotContain(notCached, l => cachedNames.Any(n => l.Contains("/" + n + " ", StringComparison.Ordinal)));
+    }
+
+    private string[] HeldTemporaries()
+    {
+        var bundles = Path.Combine(Data, "cache", "bundles");
+        return Directory.Exists(bundles) ? Directory.GetFiles(bundles, ".download-springbrochure-*") : [];
     }
 
     private Process Start(ContentServerHost server, string token, string script, string logName)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ApiManagement;
 using Engine.Objects;
 using Engine.Platform;
@@ -25,6 +26,9 @@ public class ProjectDetailHandler : Behaviour
     public TextLabel projectTitle = null!;
     public GameObject noWifiPopup = null!;
     public GameObject noInternetPopup = null!;
+
+    // One flag per download started here and not yet answered; a cancel sets them all.
+    private readonly List<StrongBox<bool>> m_RunningDownloads = [];
 
     protected override void Start()
     {
@@ -98,9 +102,14 @@ public class ProjectDetailHandler : Behaviour
         // NOTE: the answer may come after the panel was switched to another project; it belongs to the
         // project that was downloaded, and the panel is only re-evaluated when it still shows that one.
         var downloaded = project;
+        var cancelled = new StrongBox<bool>();
+        m_RunningDownloads.Add(cancelled);
         projectManager.DownloadProjects(projects, success =>
         {
-            if (success)
+            m_RunningDownloads.Remove(cancelled);
+
+            // A download the user cancelled is not reported, even when its last bytes had already arrived.
+            if (success && !cancelled.Value)
             {
                 if (project == downloaded)
                 {
@@ -116,7 +125,7 @@ public class ProjectDetailHandler : Behaviour
             }
         }, percentage =>
         {
-            if (project == downloaded && projectDownloadProgress is not null)
+            if (!cancelled.Value && project == downloaded && projectDownloadProgress is not null)
             {
                 projectDownloadProgress.Value = percentage;
             }
@@ -125,6 +134,11 @@ public class ProjectDetailHandler : Behaviour
 
     public void CancelDownload()
     {
+        foreach (var download in m_RunningDownloads)
+        {
+            download.Value = true;
+        }
+
         projectManager.abort();
         cancelButton?.SetActive(false);
         SetProject(project, projectImage?.Texture);

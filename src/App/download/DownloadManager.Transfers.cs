@@ -37,8 +37,25 @@ public partial class DownloadManager
     /// first. <paramref name="percentage"/> hears the bytes received on every pass, the first included,
     /// and <paramref name="result"/> hears once whether the file arrived.
     /// </summary>
-    public IEnumerator streamToStorage(string location, WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage)
+    public IEnumerator streamToStorage(string location, WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage) =>
+        streamToStorage(null, location, request, result, percentage);
+
+    /// <summary>
+    /// As <see cref="streamToStorage(string, WebRequest, Action{bool}, Action{WebRequest, ulong})"/>, for a
+    /// request of job <paramref name="j"/>: once the job is aborted the transfer stops at its next pass,
+    /// its temporary file is gone before <paramref name="result"/> hears false, and a file that was
+    /// complete before stays as it was.
+    /// </summary>
+    public IEnumerator streamToStorage(Job? j, string location, WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage)
     {
+        if (j?.isAborted() == true)
+        {
+            // Flagged while it was being sized: nothing is sent, so nothing is written.
+            Log.Info("Aborting download " + LogRedaction.StripAccessToken(request.Url) + " at percentage 0");
+            result?.Invoke(false);
+            yield break;
+        }
+
         WebRequestOperation? operation = null;
         try
         {
@@ -68,10 +85,27 @@ public partial class DownloadManager
 
         try
         {
-            while (!request.IsDone)
+            while (!request.IsDone && j?.isAborted() != true)
             {
                 percentage?.Invoke(request, request.BytesReceived);
                 yield return WaitForEndOfFrame.Instance;
+            }
+
+            if (j?.isAborted() == true)
+            {
+                Log.Info("Aborting download " + LogRedaction.StripAccessToken(request.Url) + " at percentage "
+                    + request.DownloadProgress.ToString(CultureInfo.InvariantCulture));
+                request.Abort();
+
+                // The worker deletes the temporary file before the request ends; waiting for that end means a
+                // finished job leaves no temporary behind.
+                while (!request.IsDone)
+                {
+                    yield return WaitForEndOfFrame.Instance;
+                }
+
+                result?.Invoke(false);
+                yield break;
             }
         }
         finally

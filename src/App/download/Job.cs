@@ -203,8 +203,27 @@ public abstract class Job
         return total;
     }
 
-    /// <summary>Flags the job. Only bundle routines watch the flag; storage and preference downloads run to their end.</summary>
-    public void abort() => m_Aborted = true;
+    /// <summary>
+    /// Flags the job and stops its transfers that are still running: sizing requests, and bundle and
+    /// file downloads, whose routines then report failure at their next pass. Preference downloads run
+    /// to their end.
+    /// </summary>
+    public void abort()
+    {
+        m_Aborted = true;
+
+        // Stopped here rather than at the routines' next pass: bytes that arrive in between would
+        // otherwise still complete a file the user has just cancelled, and a stalled HEAD would hold the
+        // batch open until its time-out.
+        var contentToo = this is not PlayerPrefsJob;
+        foreach (var request in contentToo ? m_HeadRequests.Concat(m_ContentRequests) : m_HeadRequests)
+        {
+            if (request.IsSent && !request.IsDone)
+            {
+                request.Abort();
+            }
+        }
+    }
 
     public bool isDone() => m_JobState == JobState.Finished;
 

@@ -66,6 +66,7 @@ public class StreamToStorageJob : Job
             }
 
             var routine = manager.StartRoutine(manager.streamToStorage(
+                this,
                 location,
                 request,
                 ok => completedHandler(request, ok),

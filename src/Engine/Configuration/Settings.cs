@@ -50,6 +50,12 @@ public sealed class Settings
 
     public string? ShareCommand { get; set; }
 
+    /// <summary>Seconds a web request may take to reach the server before it fails with "Request timeout".</summary>
+    public int ConnectTimeout { get; set; } = 15;
+
+    /// <summary>Seconds a web request may go without receiving a byte (headers or body) before it fails with "Request timeout".</summary>
+    public int IdleTimeout { get; set; } = 30;
+
     /// <summary>--help was given: show <see cref="SettingsLoader.Usage"/> and exit. The other settings are the defaults then.</summary>
     public bool HelpRequested { get; set; }
 
@@ -123,6 +129,12 @@ public sealed class Settings
         SettingDefinition.OptionalText(
             new("share-command", "Program that receives a shared picture's path (default: the desktop's handler for the file).") { ValueName = "PROGRAM" },
             s => s.ShareCommand, (s, v) => s.ShareCommand = v),
+        SettingDefinition.Number(
+            new("connect-timeout", "Seconds a download may take to reach the server before it fails.") { ValueName = "SECONDS", Minimum = 1 },
+            s => s.ConnectTimeout, (s, v) => s.ConnectTimeout = v),
+        SettingDefinition.Number(
+            new("idle-timeout", "Seconds a download may go without receiving anything before it fails.") { ValueName = "SECONDS", Minimum = 1 },
+            s => s.IdleTimeout, (s, v) => s.IdleTimeout = v),
     ];
 
     /// <summary><see cref="Reachability"/> as the device's value; null when it is to be detected.</summary>

@@ -10,6 +10,7 @@ internal sealed class TemporaryDownloadFile
 
     private FileStream? m_File;
 
+    /// <summary>The file, from <see cref="Open"/> until it is discarded; after a completion it may have been moved away.</summary>
     public string? Path { get; private set; }
 
     public bool IsOpen => m_File is not null;
@@ -29,43 +30,51 @@ internal sealed class TemporaryDownloadFile
     public ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellation) =>
         m_File!.WriteAsync(bytes, cancellation);
 
-    /// <summary>Flushes and closes the file and hands over its path; the caller moves or deletes it.</summary>
+    /// <summary>
+    /// Flushes and closes the file and hands over its path for the caller to move. The path stays known
+    /// until the download has ended: when the flush or the move fails, <see cref="DiscardAsync"/> still
+    /// finds the file to delete.
+    /// </summary>
     public async ValueTask<string> CompleteAsync()
     {
-        await m_File!.FlushAsync();
-        await m_File.DisposeAsync();
+        var file = m_File!;
+        await file.FlushAsync();
         m_File = null;
-        var path = Path!;
-        Path = null;
-        return path;
+        await file.DisposeAsync();
+        return Path!;
     }
 
-    /// <summary>Closes and deletes whatever was written. Never throws.</summary>
+    /// <summary>Closes and deletes whatever was written; a file already moved away is left alone. Never throws.</summary>
     public async ValueTask DiscardAsync()
     {
-        try
+        var file = m_File;
+        var path = Path;
+        m_File = null;
+        Path = null;
+        if (file is not null)
         {
-            if (m_File is not null)
+            try
             {
-                await m_File.DisposeAsync();
+                await file.DisposeAsync();
             }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // NOTE: on a full disk the close fails too, flushing what is still buffered; the handle is
+                // released all the same, and the file must go whatever the close said.
+            }
+        }
 
-            if (Path is not null)
+        if (path is not null)
+        {
+            try
             {
-                File.Delete(Path);
+                File.Delete(path);
             }
-        }
-        catch (IOException)
-        {
-            // NOTE: a temporary file that cannot be deleted now is only clutter; nothing reads it.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        finally
-        {
-            m_File = null;
-            Path = null;
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A temporary file that cannot be deleted now is only clutter; nothing reads it, and the
+                // next start sweeps it away.
+            }
         }
     }
 }

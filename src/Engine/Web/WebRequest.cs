@@ -46,7 +46,11 @@ public sealed class WebRequest : IDisposable
 
     public string Method => m_Method.Method;
 
-    /// <summary>Seconds the whole request may take, body included; 0 waits for ever.</summary>
+    /// <summary>
+    /// Seconds the whole request may take, body included; 0 sets no such bound. Whatever it is, the
+    /// engine's connect and idle time-outs (<see cref="Configuration.Settings.ConnectTimeout"/>,
+    /// <see cref="Configuration.Settings.IdleTimeout"/>) end a request whose server has stalled.
+    /// </summary>
     public int Timeout
     {
         get => m_TimeoutSeconds;
@@ -169,7 +173,7 @@ public sealed class WebRequest : IDisposable
             abort = m_AbortSource.Token;
         }
 
-        var transfer = new WebTransfer(this, m_Method, uri, m_Body, m_RequestHeaders.ToArray(), m_TimeoutSeconds, m_Handler, abort);
+        var transfer = new WebTransfer(this, m_Method, uri, m_Body, m_RequestHeaders.ToArray(), m_TimeoutSeconds, TransferLimits.From(m_Context.Settings), m_Handler, abort);
         m_Owner.TransferStarted();
         _ = Task.Run(transfer.RunAsync);
         return m_Operation;
@@ -307,6 +311,13 @@ public sealed class WebRequest : IDisposable
         Error = outcome.Error;
         IsNetworkError = outcome.IsNetworkError;
         IsHttpError = outcome.IsHttpError;
+        if (outcome.IsStoreFailure)
+        {
+            // NOTE: the routines that store files report only success or failure; a full disk would go
+            // unexplained if the request did not say why, once, here.
+            m_Context.Log.Error($"{this} failed: {outcome.Error}");
+        }
+
         if (m_Handler?.Publish(outcome.Error is null) is { } unusable)
         {
             Error = unusable;

@@ -55,6 +55,31 @@ public sealed class WebRequests
     public WebRequest GetTexture(string url) =>
         new(m_Context, this, HttpMethod.Get, url, body: null, new DownloadHandlerTexture(m_Context)) { AllowFiles = true };
 
+    /// <summary>
+    /// Removes, on a worker, the temporary files that downloads of an earlier run left in the data
+    /// directory and the bundle cache (a run killed mid-download cannot clean up after itself). A host
+    /// calls it once as it starts; downloads may run meanwhile, as the files they hold are left alone.
+    /// </summary>
+    /// <param name="writtenBefore">Files last written after this moment (UTC) are kept; null takes the moment this process started.</param>
+    /// <returns>The files removed.</returns>
+    public Task<IReadOnlyList<string>> SweepStaleDownloads(DateTime? writtenBefore = null)
+    {
+        var log = m_Context.Log;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var before = writtenBefore ?? System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                return StaleDownloadSweep.Run(m_Context.Device.PersistentDataPath, m_Context.Bundles.Root, before, log);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+            {
+                log.Warning("Temporary downloads of an earlier run cannot be removed: " + ex.Message);
+                return (IReadOnlyList<string>)[];
+            }
+        });
+    }
+
     internal void TransferStarted() => Interlocked.Increment(ref m_Running);
 
     internal void TransferEnded() => Interlocked.Decrement(ref m_Running);

@@ -19,6 +19,7 @@ internal sealed class WebTransfer
     private readonly WebRequestBody? m_Body;
     private readonly KeyValuePair<string, string>[] m_Headers;
     private readonly int m_TimeoutSeconds;
+    private readonly TransferLimits m_Limits;
     private readonly DownloadHandler? m_Handler;
     private readonly CancellationToken m_Abort;
 
@@ -26,9 +27,11 @@ internal sealed class WebTransfer
     private long m_Received;
     private bool m_HeadersArrived;
     private bool m_StoreFailed;
+    private CancellationTokenSource? m_Idle;
 
-    public WebTransfer(WebRequest request, HttpMethod method, Uri uri, WebRequestBody? body, KeyValuePair<string, string>[] headers, int timeoutSeconds, DownloadHandler? handler, CancellationToken abort)
+    public WebTransfer(WebRequest request, HttpMethod method, Uri uri, WebRequestBody? body, KeyValuePair<string, string>[] headers, int timeoutSeconds, TransferLimits limits, DownloadHandler? handler, CancellationToken abort)
     {
+        m_Limits = limits;
         m_Request = request;
         m_Method = method;
         m_Uri = uri;
@@ -45,14 +48,20 @@ internal sealed class WebTransfer
         try
         {
             using var timeout = m_TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(m_TimeoutSeconds)) : null;
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Abort, timeout?.Token ?? CancellationToken.None);
+            using var idle = new CancellationTokenSource();
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Abort, timeout?.Token ?? CancellationToken.None, idle.Token);
+            m_Idle = idle;
             try
             {
                 outcome = await TransferAsync(linked.Token);
             }
             catch (Exception ex)
             {
-                outcome = Classify(ex, timeout);
+                outcome = Classify(ex, timeout, idle);
+            }
+            finally
+            {
+                m_Idle = null;
             }
 
             // A failed transfer must not leave half a file behind; an HTTP error keeps what a memory handler holds.
@@ -71,6 +80,7 @@ internal sealed class WebTransfer
     private async Task<WebOutcome> TransferAsync(CancellationToken cancellation)
     {
         using var message = BuildMessage();
+        RestartIdleClock();
         using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation);
         var headers = CollectHeaders(response);
         m_ContentLength = ContentLengthHeader.Parse(headers.GetValueOrDefault("Content-Length"));
@@ -97,12 +107,13 @@ internal sealed class WebTransfer
             await Store(() => m_Handler.BeginAsync(m_ContentLength, cancellation));
         }
 
+        RestartIdleClock();
         await using var body = await response.Content.ReadAsStreamAsync(cancellation);
         var buffer = ArrayPool<byte>.Shared.Rent(ReadBufferSize);
         try
         {
             int read;
-            while ((read = await body.ReadAsync(buffer.AsMemory(0, ReadBufferSize), cancellation)) > 0)
+            while ((read = await ReadAsync(body, buffer, cancellation)) > 0)
             {
                 if (m_Handler is not null)
                 {
@@ -118,6 +129,8 @@ internal sealed class WebTransfer
             ArrayPool<byte>.Shared.Return(buffer);
         }
 
+        // The body is all here: checking and moving it into place (a large bundle is read whole) is no stall.
+        m_Idle?.CancelAfter(Timeout.InfiniteTimeSpan);
         if (IsShort)
         {
             throw new IOException(WebRequestErrors.BodyCut);
@@ -129,9 +142,25 @@ internal sealed class WebTransfer
         }
     }
 
+    /// <summary>The next piece of the body; the idle clock starts again with every read.</summary>
+    private ValueTask<int> ReadAsync(Stream body, byte[] buffer, CancellationToken cancellation)
+    {
+        RestartIdleClock();
+        return body.ReadAsync(buffer.AsMemory(0, ReadBufferSize), cancellation);
+    }
+
+    /// <summary>From now on the request may wait this long for its next byte.</summary>
+    private void RestartIdleClock()
+    {
+        if (m_Limits.Idle > TimeSpan.Zero)
+        {
+            m_Idle?.CancelAfter(m_Limits.Idle);
+        }
+    }
+
     private bool IsShort => m_ContentLength is { } length && (ulong)m_Received < length;
 
-    private WebOutcome Classify(Exception failure, CancellationTokenSource? timeout)
+    private WebOutcome Classify(Exception failure, CancellationTokenSource? timeout, CancellationTokenSource idle)
     {
         // NOTE: the order matters: an abort or time-out often surfaces as an I/O error of the read it cancelled.
         if (m_Abort.IsCancellationRequested)
@@ -146,7 +175,13 @@ internal sealed class WebTransfer
 
         if (m_StoreFailed)
         {
-            return WebOutcome.Network(WebRequestErrors.CannotStore(failure.Message));
+            return WebOutcome.NotStored(WebRequestErrors.CannotStore(failure.Message));
+        }
+
+        // A stalled server: no byte within the idle limit, or no connection within the connect limit.
+        if (idle.IsCancellationRequested || IsConnectTimeout(failure))
+        {
+            return WebOutcome.Network(WebRequestErrors.Timeout);
         }
 
         if (failure is HttpRequestException or IOException)
@@ -156,6 +191,19 @@ internal sealed class WebTransfer
 
         // Anything else is a fault of ours; the request still has to end, or its routine would wait for ever.
         return WebOutcome.Network($"Request failed: {failure.GetType().Name}: {failure.Message}");
+    }
+
+    private static bool IsConnectTimeout(Exception failure)
+    {
+        for (Exception? inner = failure; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is TimeoutException)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private async Task Store(Func<ValueTask> step)
@@ -174,6 +222,7 @@ internal sealed class WebTransfer
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(m_Method, m_Uri);
+        message.Options.Set(SharedHttpClient.ConnectTimeout, m_Limits.Connect);
         if (m_Body is not null)
         {
             message.Content = new ByteArrayContent(m_Body.Bytes);

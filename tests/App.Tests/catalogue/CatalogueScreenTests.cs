@@ -195,6 +195,46 @@ public sealed class CatalogueScreenTests : IDisposable
     }
 
     [Fact]
+    public async Task cancel_stops_a_download_whose_bulk_is_an_expansion_file_writes_no_more_progress_and_sends_no_hit()
+    {
+        await using var server = await DemoServer.StartAsync();
+        var world = Catalogue(new StartupWorld(m_Content, m_Data, server));
+        var detail = world.Context.Scenes.FindGameObject("Canvas/Detail")!.GetComponent<ProjectDetailHandler>()!;
+        var progress = world.Context.Assets.Load<FloatVariable>("variables/Progress");
+        var gate = server.Host.Faults.HoldBodyAfter("/storage/expansion/springbrochure-prices.txt", 10);
+        world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(0).Find("InfoButton")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        detail.CheckConnection();
+        RunUntil(world, () => gate.Reached.IsCompleted && world.Messages.Any(m => m.StartsWith("Download finished: ", StringComparison.Ordinal) && m.EndsWith("/springbrochure", StringComparison.Ordinal)));
+        Assert.True(progress.Value > 0);
+
+        detail.CancelDownload();
+
+        // The server would now deliver the rest; the transfer must already have stopped.
+        gate.Release();
+        var written = new List<float>();
+        RunUntil(world, () =>
+        {
+            written.Add(progress.Value);
+            return world.Messages.Any(m => m.StartsWith("Aborting download ", StringComparison.Ordinal) && m.Contains("springbrochure-prices.txt", StringComparison.Ordinal))
+                && world.Context.Web.RunningCount == 0;
+        });
+        world.Host.RunFrames(30);
+        written.Add(progress.Value);
+
+        Assert.All(written, v => Assert.Equal(0f, v));
+        Assert.True(detail.downloadContainer.ActiveSelf);
+        Assert.False(detail.cancelButton.ActiveSelf);
+        Assert.DoesNotContain(world.Messages, m => m.StartsWith("Hit sent to server", StringComparison.Ordinal));
+        Assert.Empty(server.Host.Database.RecentHits(10));
+        Assert.Empty(Directory.EnumerateFiles(m_Data, "*springbrochure-prices*", SearchOption.AllDirectories));
+
+        // The next try is accepted and fetches only the file that is still missing.
+        detail.CheckConnection();
+        RunUntil(world, () => world.Messages.Contains("Hit sent to server for Spring brochure"));
+        Assert.Single(Directory.EnumerateFiles(m_Data, "*springbrochure-prices*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public async Task a_download_refused_because_another_batch_runs_re_evaluates_the_panel()
     {
         await using var server = await DemoServer.StartAsync();

@@ -156,48 +156,80 @@ public class BatchTests
     }
 
     [Fact]
-    public async Task abort_stops_bundle_requests_within_a_frame_while_storage_runs_on_and_the_batch_then_fails()
+    public async Task abort_stops_bundle_and_storage_transfers_while_the_server_still_holds_them_and_keeps_what_was_complete()
     {
         await using var server = await DownloadServer.StartAsync();
         using var world = new DownloadWorld();
         var bundle = TestBundles.Make("alpha", 20_000);
         var hash = TestBundles.Publish(server.Site, "Android/alpha", bundle);
-        var video = Bytes(10_000, 4);
-        server.Site.Store("files/video.bin", video);
+        var prices = Bytes(2_000, 5);
+        server.Site.Store("files/prices.txt", prices);
+        server.Site.Store("files/video.bin", Bytes(10_000, 4));
         var bundleGate = server.Faults.HoldBodyAfter(DownloadServer.FaultPath("Android/alpha"), 10_000);
         var videoGate = server.Faults.HoldBodyAfter(DownloadServer.FaultPath("files/video.bin"), 3_000);
         try
         {
             var bundles = world.Manager.CreateBundleJob(new Dictionary<Uri, Hash128> { [server.Storage("Android/alpha")] = hash }, true);
-            var files = world.Manager.CreateStorageJob(new Dictionary<string, Uri> { ["files/video.bin"] = server.Storage("files/video.bin") }, true);
+            var files = world.Manager.CreateStorageJob(
+                new Dictionary<string, Uri> { ["files/prices.txt"] = server.Storage("files/prices.txt"), ["files/video.bin"] = server.Storage("files/video.bin") }, true);
             var batch = world.StartBatch(bundles, files);
-            world.RunUntil(() => bundles.getDownloadedBytes() == 10_000 && files.getDownloadedBytes() == 3_000, "half of the bundle and part of the video");
+            world.RunUntil(
+                () => bundles.getDownloadedBytes() == 10_000 && File.Exists(world.DataFile("files/prices.txt")) && files.GetContentRequests()[1].BytesReceived == 3_000,
+                "half of the bundle, all of the prices and part of the video");
             var aborted = new List<bool>();
 
             world.Manager.abortCurrentJobs(aborted.Add);
 
             Assert.Equal([true], aborted);
             Assert.Equal(2, world.Messages.Count(m => m == "Calling abort on job"));
-            Assert.True(bundles.isAborted() && files.isAborted());
             world.Host.Step();
             Assert.True(bundles.isDone());
             Assert.True(bundles.isFaulty());
             Assert.Contains($"Aborting download {server.Storage("Android/alpha")} at percentage 0.5", world.Messages);
-            Assert.False(files.isDone());
-            Assert.False(batch.IsCompleted);
 
-            videoGate.Release();
+            // Neither gate is ever let go: the batch ends because the app stopped its transfers, not the server.
             world.RunUntil(() => batch.IsCompleted, "the batch");
 
             Assert.Equal([false], batch.Completed);
-            Assert.False(files.isFaulty());
-            Assert.Equal(video, File.ReadAllBytes(world.DataFile("files/video.bin")));
+            Assert.True(files.isFaulty());
+            Assert.Contains($"Aborting download {server.Storage("files/video.bin")} at percentage 0.3", world.Messages);
+            Assert.Equal(["prices.txt"], world.FilesUnder("files"));
+            Assert.Equal(prices, File.ReadAllBytes(world.DataFile("files/prices.txt")));
             Assert.False(world.Context.Bundles.IsVersionCached("alpha", hash));
+            world.RunUntil(() => world.Context.Web.RunningCount == 0, "the transfers to wind down");
+            Assert.Empty(Directory.EnumerateFiles(world.Context.Bundles.Root, "*", SearchOption.AllDirectories));
         }
         finally
         {
             ReleaseAll(bundleGate, videoGate);
         }
+    }
+
+    [Fact]
+    public async Task a_storage_job_aborted_while_a_stalled_server_sizes_it_sends_no_download_and_the_next_batch_is_accepted()
+    {
+        await using var server = await DownloadServer.StartAsync();
+        using var world = new DownloadWorld();
+        server.Site.Store("files/video.bin", Bytes(10_000, 4));
+        server.Faults.DelayResponse(DownloadServer.FaultPath("files/video.bin"), 60_000);
+        var job = world.Manager.CreateStorageJob(new Dictionary<string, Uri> { ["files/video.bin"] = server.Storage("files/video.bin") }, true);
+        var batch = world.StartBatch(job);
+        world.Host.RunFrames(3);
+        Assert.Equal(Job.JobState.CalculatingBytes, job.getState());
+
+        world.Manager.abortCurrentJobs();
+        world.RunUntil(() => batch.IsCompleted, "the batch");
+
+        Assert.Equal([false], batch.Completed);
+        Assert.All(job.GetContentRequests(), r => Assert.False(r.IsSent));
+        Assert.Equal([$"Aborting download {server.Storage("files/video.bin")} at percentage 0"], world.Messages.Where(m => m.StartsWith("Aborting download ", StringComparison.Ordinal)));
+        Assert.Empty(world.FilesUnder("."));
+
+        server.Faults.Clear();
+        var next = world.StartBatch(world.Manager.CreateStorageJob(new Dictionary<string, Uri> { ["files/video.bin"] = server.Storage("files/video.bin") }, true));
+        world.RunUntil(() => next.IsCompleted, "the next batch");
+        Assert.Equal([true], next.Completed);
+        Assert.Equal(["files/video.bin"], world.FilesUnder("."));
     }
 
     [Fact]

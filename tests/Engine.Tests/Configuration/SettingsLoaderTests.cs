@@ -337,13 +337,16 @@ public sealed class SettingsLoaderTests : IDisposable
         {
             "--api-base URL", "--access-token TOKEN", "--app-id", "--data-dir DIR", "--log-file FILE",
             "--headless", "--frames N", "--network none|carrier|lan", "--development-build", "--editor",
-            "--simulate-notch", "--window-width PIXELS", "--window-height PIXELS", "--multisampling", "--camera SOURCE", "--open-command PROGRAM", "--share-command PROGRAM", "--help",
+            "--simulate-notch", "--window-width PIXELS", "--window-height PIXELS", "--multisampling", "--camera SOURCE", "--open-command PROGRAM", "--share-command PROGRAM",
+            "--connect-timeout SECONDS", "--idle-timeout SECONDS", "--help",
         })
         {
             Assert.Contains(option, usage);
         }
 
         Assert.Contains("(default: 1280)", usage);
+        Assert.Contains("(default: 15)", usage);
+        Assert.Contains("(default: 30)", usage);
         Assert.Contains("ARVIEWER_API_BASE", usage);
         Assert.Contains("\"apiBase\"", usage);
     }
