@@ -44,7 +44,7 @@ public class AssetBundleJob : Job
             var routine = manager.StartRoutine(manager.cacheBundle(
                 this,
                 request,
-                ok => completedHandler(request, ok || StoredWhileNameLoaded(request)),
+                ok => completedHandler(request, Cached(request, ok)),
                 (uwr, bytes) => accumulateProgress(uwr, bytes)));
             GetRoutines().Add(routine);
         }
@@ -63,5 +63,21 @@ public class AssetBundleJob : Job
 
         Log.Info($"Bundle {LogRedaction.StripAccessToken(request.Url)} is in the bundle cache; it is not opened, since a bundle of that name is loaded.");
         return true;
+    }
+
+    /// <summary>Whether the request's version is in the cache now; when not, a failed batch says which bundle and why.</summary>
+    private bool Cached(WebRequest request, bool ok)
+    {
+        if (ok || StoredWhileNameLoaded(request))
+        {
+            return true;
+        }
+
+        if (!isAborted())
+        {
+            Log.Warning($"Bundle {LogRedaction.StripAccessToken(request.Url)} was not cached: {request.Error ?? "the download did not finish"}");
+        }
+
+        return false;
     }
 }

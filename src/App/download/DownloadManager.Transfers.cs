@@ -123,6 +123,13 @@ public partial class DownloadManager
     /// </summary>
     public IEnumerator cacheBundle(Job j, WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage)
     {
+        // NOTE: a job aborted before this request goes out must not fetch it at all: a small bundle could
+        // otherwise arrive, and enter the cache, before the first pass sees the flag.
+        if (j.isAborted())
+        {
+            request.Abort();
+        }
+
         var operation = TrySend(request);
         if (operation is null)
         {
