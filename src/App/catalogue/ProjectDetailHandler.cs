@@ -27,18 +27,37 @@ public class ProjectDetailHandler : Behaviour
     public GameObject noWifiPopup = null!;
     public GameObject noInternetPopup = null!;
 
+    /// <summary>The download control: not clickable while a download runs.</summary>
+    public Button? downloadButton;
+
+    /// <summary>The open and delete controls: clickable only when the project is on the device.</summary>
+    public Button? openButton;
+
+    public Button? deleteButton;
+
     // One flag per download started here and not yet answered; a cancel sets them all.
     private readonly List<StrongBox<bool>> m_RunningDownloads = [];
 
     protected override void Start()
     {
-        var control = Scenes.FindGameObject("GameControl");
-        projectManager = control?.GetComponent<ProjectManager>()!;
-        apiManager = control?.GetComponent<ApiManager>()!;
-        if (projectManager is null || apiManager is null)
+        if (!FindManagers())
         {
             Log.Error($"ProjectDetailHandler on \"{Name}\" found no \"GameControl\" with a ProjectManager and an ApiManager.");
         }
+    }
+
+    // NOTE: the panel is usually inactive until a tile opens it, so the tile's SetProject comes before this
+    // behaviour's Start; without the managers the need test would offer a downloaded project for download.
+    private bool FindManagers()
+    {
+        if (projectManager is null || apiManager is null)
+        {
+            var control = Scenes.FindGameObject("GameControl");
+            projectManager ??= control?.GetComponent<ProjectManager>()!;
+            apiManager ??= control?.GetComponent<ApiManager>()!;
+        }
+
+        return projectManager is not null && apiManager is not null;
     }
 
     public void SetProject(Project p, Texture? projectTexture)
@@ -64,7 +83,9 @@ public class ProjectDetailHandler : Behaviour
             }
         }
 
-        if (projectManager?.ProjectNeedsDownload(p) ?? true)
+        FindManagers();
+        var needsDownload = projectManager?.ProjectNeedsDownload(p) ?? true;
+        if (needsDownload)
         {
             if (projectDownloadProgress is not null)
             {
@@ -77,6 +98,32 @@ public class ProjectDetailHandler : Behaviour
         {
             downloadContainer?.SetActive(false);
         }
+
+        ShowWhatCanBeDone(needsDownload);
+    }
+
+    /// <summary>
+    /// Open and delete only for a project on the device, download only while none runs (a second batch
+    /// would be refused), cancel only while a download that was not cancelled runs.
+    /// </summary>
+    private void ShowWhatCanBeDone(bool needsDownload)
+    {
+        if (openButton is not null)
+        {
+            openButton.Interactable = !needsDownload;
+        }
+
+        if (deleteButton is not null)
+        {
+            deleteButton.Interactable = !needsDownload;
+        }
+
+        if (downloadButton is not null)
+        {
+            downloadButton.Interactable = m_RunningDownloads.Count == 0;
+        }
+
+        cancelButton?.SetActive(m_RunningDownloads.Exists(d => !d.Value));
     }
 
     public void CheckConnection()
@@ -97,6 +144,12 @@ public class ProjectDetailHandler : Behaviour
 
     public void DownloadSelectedProject()
     {
+        if (!FindManagers())
+        {
+            Log.Error("No download starts: the detail panel has no ProjectManager.");
+            return;
+        }
+
         cancelButton?.SetActive(true);
 
         // NOTE: the answer may come after the panel was switched to another project; it belongs to the
@@ -104,6 +157,7 @@ public class ProjectDetailHandler : Behaviour
         var downloaded = project;
         var cancelled = new StrongBox<bool>();
         m_RunningDownloads.Add(cancelled);
+        ShowWhatCanBeDone(projectManager.ProjectNeedsDownload(project));
         projectManager.DownloadProjects(projects, success =>
         {
             m_RunningDownloads.Remove(cancelled);
@@ -123,6 +177,8 @@ public class ProjectDetailHandler : Behaviour
             {
                 SetProject(project, projectImage?.Texture);
             }
+
+            ShowWhatCanBeDone(projectManager.ProjectNeedsDownload(project));
         }, percentage =>
         {
             if (!cancelled.Value && project == downloaded && projectDownloadProgress is not null)

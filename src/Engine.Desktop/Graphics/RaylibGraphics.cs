@@ -61,25 +61,67 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         m_HasFont = true;
     }
 
-    public Texture LoadTexture(byte[] encoded)
+    public Texture LoadTexture(byte[] encoded) => UploadTexture(DecodeImage(encoded));
+
+    /// <summary>The library's image decoder works in memory only, with no graphics context: safe off the main thread.</summary>
+    public DecodedImage DecodeImage(byte[] encoded)
     {
         var (width, height) = ImageHeader.ReadSize(encoded);
         var type = encoded[0] == 0x89 ? ".png" : ".jpg";
         var image = Raylib.LoadImageFromMemory(type, encoded);
-        if (image.Data == null || image.Width != width || image.Height != height)
+        try
+        {
+            if (image.Data == null || image.Width != width || image.Height != height)
+            {
+                throw new InvalidDataException("the image could not be decoded");
+            }
+
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+
+            if ((long)width * height * 4 > Array.MaxLength)
+            {
+                throw new InvalidDataException($"a picture of {width}x{height} pixels is too large");
+            }
+
+            var pixels = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new DecodedImage(width, height, pixels);
+        }
+        finally
         {
             if (image.Data != null)
             {
                 Raylib.UnloadImage(image);
             }
+        }
+    }
 
-            throw new InvalidDataException("the image could not be decoded");
+    public Texture UploadTexture(DecodedImage decoded)
+    {
+        if (decoded.Pixels.Length == 0)
+        {
+            throw new ArgumentException($"The {decoded.Width}x{decoded.Height} picture carries no pixels to upload.", nameof(decoded));
         }
 
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        Texture2D texture;
+        fixed (byte* pixels = decoded.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = decoded.Width,
+                Height = decoded.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return Own(new Texture(width, height, texture));
+        return Own(new Texture(decoded.Width, decoded.Height, texture));
     }
 
     public Texture CreateTexture(int width, int height)

@@ -206,6 +206,9 @@ public sealed class ScriptDriver : ILogSink
                 m_Context.Renderer.CaptureScreen(args[0]);
                 return (true, null);
 
+            case "expect":
+                return (true, Expect(args));
+
             case "quit":
                 Finish(0, null);
                 return (true, null);
@@ -239,6 +242,35 @@ public sealed class ScriptDriver : ILogSink
         object? argument = hasArgument ? ParseArgument(args[2]) : null;
         var entry = CallbackEntry.Bind(m_Context.Registry, receiver, args[1][(dot + 1)..], null, hasArgument, argument);
         entry.Invoke(null);
+        return null;
+    }
+
+    /// <summary>Checks what a user would meet on an element now: whether it shows, whether its control answers.</summary>
+    private string? Expect(IReadOnlyList<string> args)
+    {
+        var target = ObjectPath.Find(m_Context.Scenes, args[0]);
+        if (target is null)
+        {
+            return $"no object at \"{args[0]}\"";
+        }
+
+        foreach (var state in args.Skip(1))
+        {
+            var holds = state switch
+            {
+                "active" => target.ActiveInHierarchy,
+                "inactive" => !target.ActiveInHierarchy,
+                "interactable" or "not-interactable" => target.GetComponent<Selectable>() is { } control
+                    ? control.IsInteractable() == (state == "interactable")
+                    : throw new InvalidOperationException($"\"{args[0]}\" has no control"),
+                _ => throw new FormatException($"\"{state}\" is not a state (active, inactive, interactable, not-interactable)"),
+            };
+            if (!holds)
+            {
+                return $"\"{args[0]}\" is not {state}";
+            }
+        }
+
         return null;
     }
 

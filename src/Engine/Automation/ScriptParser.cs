@@ -15,6 +15,7 @@ public static class ScriptParser
         ["wait"] = (1, 1),
         ["key"] = (1, 1),
         ["screenshot"] = (1, 1),
+        ["expect"] = (2, 5),
         ["quit"] = (0, 0),
     };
 

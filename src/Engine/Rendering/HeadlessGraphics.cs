@@ -30,6 +30,15 @@ public sealed class HeadlessGraphics : IGraphics
         return new Texture(width, height, null);
     }
 
+    /// <summary>Reads the size only: there is no device to show pixels on.</summary>
+    public DecodedImage DecodeImage(byte[] encoded)
+    {
+        var (width, height) = ImageHeader.ReadSize(encoded);
+        return new DecodedImage(width, height, []);
+    }
+
+    public Texture UploadTexture(DecodedImage image) => new(image.Width, image.Height, null);
+
     public Texture CreateTexture(int width, int height) => new(width, height, null);
 
     public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)

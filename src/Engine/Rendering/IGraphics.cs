@@ -15,6 +15,15 @@ public interface IGraphics
     /// <summary>Decodes a PNG or JPEG file's bytes; throws <see cref="InvalidDataException"/> when they are not an image.</summary>
     Texture LoadTexture(byte[] encoded);
 
+    /// <summary>
+    /// Decodes a PNG or JPEG file's bytes into pixels without touching the graphics device, so a worker
+    /// thread may call it while frames go on; throws <see cref="InvalidDataException"/> when they are not an image.
+    /// </summary>
+    DecodedImage DecodeImage(byte[] encoded);
+
+    /// <summary>Main thread: puts decoded pixels on the graphics device. No decoding happens here.</summary>
+    Texture UploadTexture(DecodedImage image);
+
     /// <summary>An RGBA texture whose pixels are replaced with <see cref="UpdateTexture"/> (video frames).</summary>
     Texture CreateTexture(int width, int height);
 

@@ -39,6 +39,10 @@ internal sealed class CapturingGraphics(Func<(int Width, int Height)> screenSize
 
     public Texture LoadTexture(byte[] encoded) => m_Inner.LoadTexture(encoded);
 
+    public DecodedImage DecodeImage(byte[] encoded) => m_Inner.DecodeImage(encoded);
+
+    public Texture UploadTexture(DecodedImage image) => m_Inner.UploadTexture(image);
+
     public Texture CreateTexture(int width, int height) => m_Inner.CreateTexture(width, height);
 
     public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba) => m_Inner.UpdateTexture(texture, rgba);
