@@ -1,4 +1,8 @@
 using System.Buffers.Binary;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Registry;
 using Engine.Tests.Support;
 using Engine.Web;
 
@@ -37,6 +41,43 @@ public class TextureRequestTests
         var texture = ((DownloadHandlerTexture)request.DownloadHandler!).Texture!;
         Assert.Equal((64, 32), (texture.Width, texture.Height));
         Assert.Equal(33UL, request.BytesReceived);
+    }
+
+    [Fact]
+    public void the_picture_is_decoded_on_a_worker_while_frames_go_on_and_the_frame_only_uploads_the_pixels()
+    {
+        using var engine = TestEngine.WithContent(("images/tile.png", ""));
+        var path = Path.Combine(engine.ContentRoot!, "images", "tile.png");
+        File.WriteAllBytes(path, PngHeader(64, 32));
+        var graphics = new DecodeWatchingGraphics();
+        var context = new EngineContext(new EngineOptions
+        {
+            Log = new Logger(new MemoryLogSink()),
+            Registry = ComponentRegistry.ForAssemblies(typeof(TestEngine).Assembly),
+            Graphics = graphics,
+        });
+        var host = new HeadlessHost(context);
+        var main = Environment.CurrentManagedThreadId;
+        graphics.DecodeGate.Reset();
+
+        using var request = context.Web.GetTexture("file://" + path);
+        request.Send();
+
+        // A decode that takes long holds no frame: the loop runs on while it waits.
+        Assert.True(graphics.DecodeStarted.Wait(TimeSpan.FromSeconds(10)), "nothing decoded the picture apart from the frame");
+        host.RunFrames(30);
+        Assert.False(request.IsDone);
+        graphics.DecodeGate.Set();
+        Assert.True(host.RunUntil(() => request.IsDone, maxFrames: int.MaxValue, maxWall: TimeSpan.FromSeconds(10)));
+
+        Assert.True(request.Succeeded, request.Error);
+        Assert.DoesNotContain(main, graphics.DecodeThreads);
+        var upload = Assert.Single(graphics.Uploads);
+        Assert.Equal(main, upload.Thread);
+        Assert.Same(Assert.Single(graphics.Decoded), upload.Image);
+        Assert.Equal(0, graphics.WholeFileLoads);
+        var texture = ((DownloadHandlerTexture)request.DownloadHandler!).Texture!;
+        Assert.Equal((64, 32), (texture.Width, texture.Height));
     }
 
     [Theory]
