@@ -142,6 +142,102 @@ public sealed class ViewerRunTests : IDisposable
     }
 
     [Fact]
+    public void in_the_window_the_first_opening_after_a_start_shows_a_downloaded_project_as_the_second_opening_does()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window runs need a display: run the tests through scripts/test.sh, which starts a virtual one.");
+        var data = Path.Combine(m_Folder, "data");
+        var firstShot = Path.Combine(m_Folder, "first-opening.png");
+        var secondShot = Path.Combine(m_Folder, "second-opening.png");
+        const string panel = "CatalogueCanvas/DetailPanel";
+        const string tile = "CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton";
+        var download = Script($"""
+            wait-log "Loading scene Catalogue" 30
+            wait-frames 30
+            click CatalogueCanvas/Tutorial/Box/Close
+            wait-frames 5
+            click {tile}
+            wait-frames 5
+            click {panel}/Card/Download/DownloadButton
+            wait-log "Hit sent to server for Spring brochure" 60
+            """);
+
+        // The next start, in the window: the panel wakes only when the tile opens it.
+        var reopen = Script($"""
+            wait-log "Loading scene Catalogue" 30
+            wait-frames 40
+            expect {panel} inactive
+            click {tile}
+            wait-frames 5
+            expect {panel}/Card/Download inactive
+            expect {panel}/Card/Open active interactable
+            expect {panel}/Card/Delete active interactable
+            screenshot "{firstShot}"
+            wait-frames 2
+            click {panel}/Card/CloseDetail
+            wait-frames 5
+            click {tile}
+            wait-frames 5
+            screenshot "{secondShot}"
+            wait-frames 2
+            """);
+
+        var first = RunViewer(["--headless", "--seconds", "60", "--script", download, "--log-file", Path.Combine(m_Folder, "download.log"), "--data-dir", data]);
+        var second = RunViewer(["--seconds", "60", "--script", reopen, "--log-file", Path.Combine(m_Folder, "reopen.log"), "--data-dir", data]);
+
+        Assert.True(first.Exit == 0, first.Output);
+        Assert.True(second.Exit == 0, second.Output);
+        Assert.True(DifferingPixels(firstShot, secondShot) < 200, "the first opening looks different from the second");
+
+        // The tile's picture, decoded off the drawing thread, shows in the panel: the demo's green card for this project.
+        Assert.True(Shows(firstShot, 0x7F, 0xB0, 0x69), "the panel shows no picture of the project");
+    }
+
+    [Fact]
+    public void in_the_window_the_panel_offers_download_alone_then_cancel_while_it_runs_then_open_and_delete()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window runs need a display: run the tests through scripts/test.sh, which starts a virtual one.");
+        var log = Path.Combine(m_Folder, "states.log");
+        const string card = "CatalogueCanvas/DetailPanel/Card";
+        var script = Script($"""
+            wait-log "Loading scene Catalogue" 30
+            wait-frames 30
+            click CatalogueCanvas/Tutorial/Box/Close
+            wait-frames 5
+            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
+            wait-frames 5
+            expect {card}/Download/DownloadButton active interactable
+            expect {card}/Download/Cancel inactive
+            expect {card}/Open not-interactable
+            expect {card}/Delete not-interactable
+            click {card}/Open
+            wait-frames 2
+            click {card}/Download/DownloadButton
+            wait-frames 1
+            expect {card}/Download/Cancel active
+            expect {card}/Download/DownloadButton not-interactable
+            click {card}/Download/DownloadButton
+            wait-log "Hit sent to server for Spring brochure" 60
+            wait-frames 3
+            expect {card}/Download inactive
+            expect {card}/Open interactable
+            expect {card}/Delete interactable
+            click {card}/Delete
+            wait-frames 2
+            expect {card}/Download/DownloadButton active interactable
+            expect {card}/Download/Cancel inactive
+            expect {card}/Open not-interactable
+            """);
+
+        var (exit, output) = RunViewer(["--seconds", "90", "--script", script, "--log-file", log, "--data-dir", Path.Combine(m_Folder, "data")]);
+
+        Assert.True(exit == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && !l.Contains("analytics", StringComparison.Ordinal));
+        Assert.DoesNotContain("INFO\tGoing to load springbrochure", lines);
+        Assert.Single(lines, l => l == "INFO\tDownloading Spring brochure");
+    }
+
+    [Fact]
     public void in_the_window_the_brochure_recognises_a_show_page_from_the_virtual_camera_opens_its_tickets_and_takes_a_screenshot_without_the_controls()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window runs need a display: run the tests through scripts/test.sh, which starts a virtual one.");
@@ -205,6 +301,63 @@ public sealed class ViewerRunTests : IDisposable
         click CatalogueCanvas/DetailPanel/Card/Open
         wait-log "Loading scene {scene}" 20
         """;
+
+    /// <summary>Whether some pixel of a screenshot has about this colour.</summary>
+    private static bool Shows(string file, int r, int g, int b)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(file);
+        try
+        {
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (Math.Abs(c.R - r) < 8 && Math.Abs(c.G - g) < 8 && Math.Abs(c.B - b) < 8)
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>How many pixels of two screenshots of the same size differ by more than a little in some channel.</summary>
+    private static int DifferingPixels(string a, string b)
+    {
+        var first = Raylib_cs.Raylib.LoadImage(a);
+        var second = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            Assert.Equal((first.Width, first.Height), (second.Width, second.Height));
+            var count = 0;
+            for (var y = 0; y < first.Height; y += 2)
+            {
+                for (var x = 0; x < first.Width; x += 2)
+                {
+                    var p = Raylib_cs.Raylib.GetImageColor(first, x, y);
+                    var q = Raylib_cs.Raylib.GetImageColor(second, x, y);
+                    if (Math.Abs(p.R - q.R) > 24 || Math.Abs(p.G - q.G) > 24 || Math.Abs(p.B - q.B) > 24)
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(first);
+            Raylib_cs.Raylib.UnloadImage(second);
+        }
+    }
 
     private static void AssertPixel(Raylib_cs.Image image, int x, int y, int r, int g, int b)
     {
