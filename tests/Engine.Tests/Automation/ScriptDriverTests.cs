@@ -24,8 +24,11 @@ public class ScriptDriverTests
             click Canvas/Ok
             wait-log "Label.Ping" 2
             call Canvas/Ok/Label Recorder.Say "hello there"
+            expect Canvas/Cover inactive
+            expect Canvas/Ok active interactable
             call Canvas/Cover GameObject.SetActive true
             wait-frames 2
+            expect Canvas/Cover active
             quit
             """);
 
@@ -41,6 +44,11 @@ public class ScriptDriverTests
     [InlineData("call Canvas/Ok Recorder.Ping", "\"Canvas/Ok\" has no Recorder")]
     [InlineData("call Canvas/Ok/Label Recorder.Nope", "no public operation \"Nope\"")]
     [InlineData("wait-log never-logged 0.05", "no log line with \"never-logged\" in time")]
+    [InlineData("expect Canvas/Cover active", "\"Canvas/Cover\" is not active")]
+    [InlineData("expect Canvas/Ok active not-interactable", "\"Canvas/Ok\" is not not-interactable")]
+    [InlineData("expect Canvas/Ok/Label interactable", "\"Canvas/Ok/Label\" has no control")]
+    [InlineData("expect Canvas/Ok shiny", "\"shiny\" is not a state")]
+    [InlineData("expect Canvas/Nothing active", "no object at \"Canvas/Nothing\"")]
     public void a_failing_step_ends_the_run_with_exit_code_1_and_says_which_step(string script, string expected)
     {
         using var engine = UiFixture.Create();
