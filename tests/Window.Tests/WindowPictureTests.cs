@@ -78,6 +78,22 @@ public sealed class WindowPictureTests : IDisposable
             Assert.Equal((40, 20), (texture.Width, texture.Height));
             context.Scenes.FindGameObject("Canvas/Picture")!.GetComponent<RawImage>()!.Texture = texture;
 
+            // A file whose header promises a picture and whose body is damaged fails with the reason, and uploads nothing.
+            var damaged = Path.Combine(m_Folder, "damaged.png");
+            var bytes = File.ReadAllBytes(file);
+            Array.Fill(bytes, (byte)0x5A, 40, bytes.Length - 40);
+            File.WriteAllBytes(damaged, bytes);
+            using var broken = context.Web.GetTexture("file://" + damaged);
+            broken.Send();
+            while (!broken.IsDone && window.FramesRun < 1200)
+            {
+                window.Step();
+            }
+
+            Assert.True(broken.IsNetworkError);
+            Assert.StartsWith("The picture cannot be decoded: ", broken.Error);
+            Assert.Null(((DownloadHandlerTexture)broken.DownloadHandler!).Texture);
+
             var script = new ScriptDriver(context, ScriptParser.Parse($"""
                 wait-frames 2
                 screenshot "{shot}"
