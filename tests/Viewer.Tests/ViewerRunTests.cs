@@ -287,6 +287,43 @@ public sealed class ViewerRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void in_the_window_a_brochure_page_lost_and_found_again_shows_its_trailer_without_the_loading_box_and_keeps_its_sound_state()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "Window runs need a display: run the tests through scripts/test.sh, which starts a virtual one.");
+        var log = Path.Combine(m_Folder, "brochure.log");
+        var data = Path.Combine(m_Folder, "data");
+        const string panel = "104/AmbassadeursPanel(Clone)/Canvas";
+        var script = Script(DownloadAndOpen("Tile(Clone)[2]", "Seizoen 19-20", "seizoen1920") + $"""
+
+            wait-log "Trackable with name voorkant found" 30
+            key 3
+            wait-log "Trackable 104 found" 30
+            wait-active {panel}/LoadingAnimation false 20
+            wait-active {panel}/MuteButton/Image true 1
+            key 0
+            wait-log "Trackable 104 lost" 10
+            key 3
+            wait-log "Trackable 104 found" 30
+            wait-active {panel}/LoadingAnimation false 3
+            key 5
+            wait-log "Trackable 106 found" 30
+            wait 2
+            key 0
+            wait-log "Trackable 106 lost" 10
+            key 5
+            wait-log "Trackable 106 found" 30
+            wait 2
+            """);
+
+        var (exit, output) = RunViewer(["--seconds", "150", "--script", script, "--log-file", log, "--data-dir", data, "--camera", "virtual"]);
+
+        Assert.True(exit == 0, output + "\n" + (File.Exists(log) ? File.ReadAllText(log) : string.Empty));
+        var lines = File.ReadAllLines(log);
+        Assert.True(lines.Count(l => l.Contains("has no URL to play", StringComparison.Ordinal)) <= 1, string.Join("\n", lines));
+        Assert.DoesNotContain(lines, l => l.Contains("\tError: ", StringComparison.Ordinal));
+    }
+
     /// <summary>Script steps: close the tutorial, open a tile's panel, download the project and open it.</summary>
     private static string DownloadAndOpen(string tile, string title, string scene) => $"""
         wait-log "Loading scene Catalogue" 30

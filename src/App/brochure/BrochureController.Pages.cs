@@ -227,7 +227,7 @@ public partial class BrochureController
         panel.Transform.FindDeepChild(LoadingAnimationName)?.GameObject.SetActive(true);
         if (player is not null)
         {
-            player.Started += VideoStarted;
+            HideLoadingOnPictures(player);
             player.SetDirectAudioMute(0, false);
         }
     }
@@ -275,7 +275,7 @@ public partial class BrochureController
             canvas.FindDeepChild(LoadingAnimationName)?.GameObject.SetActive(true);
             if (player is not null)
             {
-                player.Started += VideoStarted;
+                HideLoadingOnPictures(player);
                 player.SetDirectAudioMute(0, true);
             }
         }
@@ -344,7 +344,9 @@ public partial class BrochureController
                 return;
             }
 
+            // The trailer starts silent, so its indicator shows from the start.
             var indicator = MutedIndicator(muteButton);
+            indicator?.SetActive(player.GetDirectAudioMute(0));
             button.OnClick.AddListener(() =>
             {
                 if (player.GetDirectAudioMute(0))
@@ -393,9 +395,31 @@ public partial class BrochureController
         });
     }
 
-    /// <summary>A page seen before keeps its panel; only its first video gets its sound back.</summary>
-    private static void Reuse(GameObject imageTarget) =>
-        imageTarget.GetComponentInChildren<VideoPlayer>()?.SetDirectAudioMute(0, false);
+    /// <summary>
+    /// A page seen again keeps its panel; only its first video gets its sound back, and that video's
+    /// muted indicator goes away with the silence.
+    /// </summary>
+    private static void Reuse(GameObject imageTarget)
+    {
+        if (imageTarget.GetComponentInChildren<VideoPlayer>() is not { } player)
+        {
+            return;
+        }
+
+        player.SetDirectAudioMute(0, false);
+        MutedIndicator(player.Transform.FindDeepChild(MuteButtonName))?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The loading animation goes when the trailer shows pictures: at the first picture of a playback,
+    /// and when a paused trailer (its page was lost and found again) shows pictures again, since a
+    /// resumed playback does not start anew.
+    /// </summary>
+    private void HideLoadingOnPictures(VideoPlayer player)
+    {
+        player.Started += VideoStarted;
+        player.Resumed += VideoStarted;
+    }
 
     private GameObject? PlacePanel(GameObject? template, string field, GameObject imageTarget)
     {

@@ -16,6 +16,12 @@ namespace Brochure;
 /// after a page with videos is found, every player in the scene that does not play is switched off,
 /// except on the front page.
 /// </summary>
+/// <remarks>
+/// A page counts as found from the first found status after a lost one until the next lost status. The
+/// tracker moves between its found statuses (detected, tracked, extended-tracked) while the page stays
+/// in view, often in consecutive frames; such a change is not a new sighting, so nothing is rebuilt,
+/// restarted or given its sound back, and what the user set on the page holds.
+/// </remarks>
 [ContentType]
 public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
 {
@@ -26,6 +32,8 @@ public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
 
     private BrochureController? brochureController;
 
+    private bool m_Found;
+
     private string TargetName => mTrackable?.TrackableName ?? GameObject.Name;
 
     public virtual void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
@@ -33,6 +41,12 @@ public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
         var controller = brochureController is { IsDestroyed: false } c ? c : null;
         if (newStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
         {
+            if (m_Found)
+            {
+                return;
+            }
+
+            m_Found = true;
             Log.Info("Trackable " + TargetName + " found");
             if (controller is not null)
             {
@@ -44,6 +58,7 @@ public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
         }
         else
         {
+            m_Found = false;
             Log.Info("Trackable " + TargetName + " lost");
             OnTrackingLost();
             controller?.TrackableLost(TargetName, GameObject);
@@ -71,7 +86,14 @@ public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
         {
             player.Enabled = true;
             player.ErrorReceived += OnVideoError;
-            player.Play();
+
+            // A page without a trailer has a player without a source: starting it could only fail, and
+            // would report that failure on every sighting.
+            if (player.Url.Length > 0)
+            {
+                player.Play();
+            }
+
             Log.Info("Video found");
             foreach (var other in Scenes.FindObjectsOfType<VideoPlayer>())
             {

@@ -184,6 +184,9 @@ public sealed class ScriptDriver : ILogSink
 
                 return m_Context.Clock.Seconds > m_Deadline ? (true, $"no log line with \"{args[0]}\" in time") : (false, null);
 
+            case "wait-active":
+                return WaitActive(args);
+
             case "wait-frames":
                 if (m_Phase == 0)
                 {
@@ -216,6 +219,37 @@ public sealed class ScriptDriver : ILogSink
             default:
                 return (true, $"unknown step \"{step.Command}\"");
         }
+    }
+
+    /// <summary>Waits until the object is shown (active with all its parents) or not, as the step asks.</summary>
+    private (bool Done, string? Error) WaitActive(IReadOnlyList<string> args)
+    {
+        var wanted = args[1] switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw new FormatException($"\"{args[1]}\" is not true or false"),
+        };
+        if (m_Phase == 0)
+        {
+            m_Deadline = m_Context.Clock.Seconds + (args.Count > 2 ? ParseSeconds(args[2]) : DefaultLogWait);
+            m_Phase = 1;
+        }
+
+        // A path that names nothing fails at once, so a misspelt path cannot pass for an inactive object.
+        if (ObjectPath.Find(m_Context.Scenes, args[0]) is not { } target)
+        {
+            return (true, $"no object at \"{args[0]}\"");
+        }
+
+        if (target.ActiveInHierarchy == wanted)
+        {
+            return (true, null);
+        }
+
+        return m_Context.Clock.Seconds > m_Deadline
+            ? (true, $"\"{args[0]}\" is still {(wanted ? "not active" : "active")}")
+            : (false, null);
     }
 
     private string? Call(IReadOnlyList<string> args)

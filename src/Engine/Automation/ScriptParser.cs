@@ -11,6 +11,7 @@ public static class ScriptParser
         ["click"] = (1, 1),
         ["call"] = (2, 3),
         ["wait-log"] = (1, 2),
+        ["wait-active"] = (2, 3),
         ["wait-frames"] = (1, 1),
         ["wait"] = (1, 1),
         ["key"] = (1, 1),

@@ -9,7 +9,8 @@ namespace Engine.Video;
 /// <summary>
 /// Plays a video source into the texture of a raw image or a shape: the target fields, else one on the
 /// same object. <see cref="Started"/> is raised when the first picture of a playback is shown (a loop
-/// pass is the same playback), <see cref="ErrorReceived"/> with the error text when the source cannot
+/// pass is the same playback), <see cref="Resumed"/> when a paused playback shows its first picture
+/// again, <see cref="ErrorReceived"/> with the error text when the source cannot
 /// be played, after which the player is stopped. Disabling the player stops it; with
 /// <see cref="PlayOnAwake"/> it starts again each time it is enabled.
 /// </summary>
@@ -27,6 +28,7 @@ public sealed class VideoPlayer : Behaviour
     private string m_Url = string.Empty;
     private IVideoStream? m_Stream;
     private bool m_StartedRaised;
+    private bool m_ResumePending;
     private bool m_PlayRequested;
     private FitMemo? m_RawImageFit;
     private FitMemo? m_ShapeFit;
@@ -48,6 +50,12 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>Raised on the main thread when the first picture of a playback is shown.</summary>
     public event Action<VideoPlayer>? Started;
+
+    /// <summary>
+    /// Raised on the main thread when a playback that was paused after its first picture shows a picture
+    /// again; a resumed playback is not a new one, so <see cref="Started"/> is not raised for it.
+    /// </summary>
+    public event Action<VideoPlayer>? Resumed;
 
     /// <summary>Raised on the main thread with the error text when the source cannot be played.</summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
@@ -100,6 +108,7 @@ public sealed class VideoPlayer : Behaviour
         m_PlayRequested = false;
         if (m_Stream is not null)
         {
+            m_ResumePending |= !IsPlaying && m_StartedRaised;
             m_Stream.SetPaused(false);
             IsPlaying = true;
             return;
@@ -119,6 +128,7 @@ public sealed class VideoPlayer : Behaviour
     public void Stop()
     {
         m_PlayRequested = false;
+        m_ResumePending = false;
         CloseStream();
         IsPlaying = false;
     }
@@ -165,7 +175,13 @@ public sealed class VideoPlayer : Behaviour
             if (!m_StartedRaised)
             {
                 m_StartedRaised = true;
+                m_ResumePending = false;
                 Started?.Invoke(this);
+            }
+            else if (m_ResumePending)
+            {
+                m_ResumePending = false;
+                Resumed?.Invoke(this);
             }
         }
         else if (m_Stream.HasEnded)
@@ -302,6 +318,7 @@ public sealed class VideoPlayer : Behaviour
 
     private void Fail(string message)
     {
+        m_ResumePending = false;
         CloseStream();
         IsPlaying = false;
         Log.Warning($"The video player on {GameObject.Name}: {message}");

@@ -86,20 +86,28 @@ public class FilmHouseAndAmbassadorTests
     }
 
     [Fact]
-    public void a_second_recognition_of_an_ambassador_page_shows_the_loading_animation_again_and_unmutes_its_video()
+    public void a_second_recognition_of_an_ambassador_page_shows_the_loading_animation_again_until_its_video_shows_and_unmutes_it()
     {
-        using var world = new BrochureWorld(ShowsJson()).Begin();
+        using var world = new BrochureWorld(ShowsJson(Show("showA", "05-10-2019 20:15"))).Begin();
         world.Recognise("amb1");
         world.Host.RunFrames(3);
         var panel = world.Panel("amb1");
-        panel.GetComponent<VideoPlayer>()!.SetDirectAudioMute(0, true);
+        var player = panel.GetComponent<VideoPlayer>()!;
+        player.SetDirectAudioMute(0, true);
         world.Lose("amb1");
 
+        // Another page found meanwhile switches the paused video off, so the next sighting starts it anew.
+        world.Recognise("showA");
+        world.RunSeconds(1.2);
+        Assert.False(player.Enabled);
+        world.Lose("showA");
         world.Recognise("amb1");
 
         Assert.Same(panel, world.Panel("amb1"));
         Assert.True(Part(panel, "LoadingAnimation").ActiveSelf);
-        Assert.False(panel.GetComponent<VideoPlayer>()!.GetDirectAudioMute(0));
+        Assert.False(player.GetDirectAudioMute(0));
+        world.Host.RunFrames(3);
+        Assert.False(Part(panel, "LoadingAnimation").ActiveSelf);
     }
 
     [Fact]

@@ -37,13 +37,25 @@ public class PageEventTests
         Assert.Single(world.Video.Opened, s => s.Url == Trailer("showA"));
     }
 
-    [Fact]
-    public void a_change_from_detected_to_tracked_handles_the_page_again()
+    [Theory]
+    [InlineData(new[] { TrackingStatus.Detected, TrackingStatus.Tracked })]
+    [InlineData(new[] { TrackingStatus.Tracked, TrackingStatus.ExtendedTracked, TrackingStatus.Detected, TrackingStatus.Tracked })]
+    [InlineData(new[] { TrackingStatus.ExtendedTracked, TrackingStatus.Tracked })]
+    public void a_change_between_found_statuses_is_the_same_sighting_and_only_a_find_after_a_loss_handles_the_page_again(TrackingStatus[] found)
     {
         using var world = new BrochureWorld(s_Shows).Begin();
+        foreach (var status in found)
+        {
+            world.Recognise("showA", status);
+        }
 
-        world.Recognise("showA", TrackingStatus.Detected);
-        world.Recognise("showA", TrackingStatus.Tracked);
+        Assert.Equal(1, world.Log.Messages.Count(m => m == "Trackable showA found"));
+        Assert.Equal(1, world.Log.Messages.Count(m => m == "Name: showA"));
+        Assert.Equal(1, world.Log.Messages.Count(m => m == "Video found"));
+        Assert.Single(world.Target("showA").Transform.Children);
+
+        world.Lose("showA");
+        world.Recognise("showA", found[0]);
 
         Assert.Equal(2, world.Log.Messages.Count(m => m == "Name: showA"));
         Assert.Equal(2, world.Log.Messages.Count(m => m == "BROCHURE"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tracking;
 using Engine.UI;
 using Engine.Video;
 using static App.Tests.Brochure.BrochureWorld;
@@ -62,6 +63,102 @@ public class ShowPageTests
         world.Host.RunFrames(3);
 
         Assert.False(loading.ActiveSelf);
+    }
+
+    public static TheoryData<string, TrackingStatus[]> SightingsAgain => new()
+    {
+        // page, the statuses after the trailer has shown its first pictures
+        { "showA", [TrackingStatus.NoPose, TrackingStatus.Detected, TrackingStatus.Tracked] },
+        { "showA", [TrackingStatus.Limited, TrackingStatus.Tracked] },
+        { "amb1", [TrackingStatus.NoPose, TrackingStatus.Detected, TrackingStatus.Tracked] },
+
+        // the tracker's grace: followed on from the last pose, then seen again
+        { "showA", [TrackingStatus.ExtendedTracked, TrackingStatus.Detected, TrackingStatus.Tracked] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SightingsAgain))]
+    public void the_loading_animation_is_gone_as_soon_as_the_trailer_shows_pictures_again_after_the_page_is_lost_and_found(string page, TrackingStatus[] statuses)
+    {
+        using var world = new BrochureWorld(ShowsJson(Show("showA", "05-10-2019 20:15"))).Begin();
+        world.Recognise(page, TrackingStatus.Detected);
+        world.Recognise(page, TrackingStatus.Tracked);
+        world.Host.RunFrames(3);
+        var panel = world.Panel(page);
+        var loading = Part(panel, "LoadingAnimation");
+        var player = panel.GetComponent<VideoPlayer>()!;
+        Assert.False(loading.ActiveSelf);
+
+        foreach (var status in statuses)
+        {
+            world.Recognise(page, status);
+        }
+
+        world.Host.Step();
+        Assert.True(player.IsPlaying);
+        Assert.Single(world.Video.Opened, s => s.Url == Trailer(page));
+        Assert.False(loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void a_muteable_trailer_starts_muted_with_its_indicator_and_the_users_choice_holds_while_the_page_stays_in_view()
+    {
+        using var world = new BrochureWorld(ShowsJson(Show("showA", "05-10-2019 20:15", isMuteableVideo: true))).Begin();
+        world.Recognise("showA", TrackingStatus.Detected);
+        world.Recognise("showA", TrackingStatus.Tracked);
+        world.Host.Step();
+        var panel = world.Panel("showA");
+        var player = panel.GetComponent<VideoPlayer>()!;
+        var stream = world.Video.Opened.Single(s => s.Url == Trailer("showA"));
+        var indicator = Part(panel, "MuteButton").Transform.Find("Image")!.GameObject;
+        var mute = ButtonOn(panel, "MuteButton");
+        void AssertSilent(bool silent)
+        {
+            Assert.Equal(silent, player.GetDirectAudioMute(0));
+            Assert.Equal(silent, stream.IsMuted);
+            Assert.Equal(silent, indicator.ActiveSelf);
+        }
+
+        AssertSilent(true);
+
+        mute.OnClick.Invoke();
+        world.Recognise("showA", TrackingStatus.ExtendedTracked);
+        world.Recognise("showA", TrackingStatus.Detected);
+        world.Recognise("showA", TrackingStatus.Tracked);
+        AssertSilent(false);
+
+        mute.OnClick.Invoke();
+        world.Recognise("showA", TrackingStatus.ExtendedTracked);
+        world.Recognise("showA", TrackingStatus.Tracked);
+        AssertSilent(true);
+
+        // A new sighting gives the trailer its sound back, and the indicator says so.
+        world.Lose("showA");
+        world.Recognise("showA");
+        AssertSilent(false);
+    }
+
+    [Fact]
+    public void a_show_page_without_a_trailer_says_nothing_about_its_player_however_often_it_is_seen()
+    {
+        using var world = new BrochureWorld(ShowsJson(Show("showA", "05-10-2019 20:15", hasVideo: false))).Begin();
+
+        for (var sighting = 0; sighting < 3; sighting++)
+        {
+            foreach (var status in new[] { TrackingStatus.Detected, TrackingStatus.Tracked, TrackingStatus.ExtendedTracked, TrackingStatus.Tracked })
+            {
+                world.Recognise("showA", status);
+            }
+
+            world.RunSeconds(1.2);
+            world.Lose("showA");
+        }
+
+        Assert.True(world.Log.Messages.Count(m => m.Contains("has no URL to play", StringComparison.Ordinal)) <= 1);
+        Assert.DoesNotContain(world.Log.Messages, m => m.StartsWith("Error: ", StringComparison.Ordinal));
+        Assert.Empty(world.Errors);
+        Assert.True(Part(world.Panel("showA"), "NoVideo").ActiveSelf);
+        Assert.Empty(world.Video.Opened);
     }
 
     public static TheoryData<string, bool> Starts => new()

@@ -61,6 +61,47 @@ public class ScriptDriverTests
         Assert.Contains(driver.Failure, engine.Errors);
     }
 
+    [Fact]
+    public void a_script_waits_until_an_object_is_shown_or_hidden()
+    {
+        using var engine = UiFixture.Create();
+        var cover = ObjectPath.Find(engine.Context.Scenes, "Canvas/Cover")!;
+        var frames = 0;
+        engine.Context.Loop.InputPhase += () =>
+        {
+            if (++frames == 20)
+            {
+                cover.SetActive(true);
+            }
+        };
+
+        var driver = Play(engine, """
+            wait-active Canvas/Cover false 0
+            wait-active Canvas/Cover true 5
+            call Canvas/Cover GameObject.SetActive false
+            wait-active Canvas/Cover false
+            quit
+            """);
+
+        Assert.True(driver.Failure is null, driver.Failure);
+        Assert.True(frames >= 20);
+    }
+
+    [Theory]
+    [InlineData("wait-active Canvas/Cover true 0.05", "\"Canvas/Cover\" is still not active")]
+    [InlineData("wait-active Canvas/Ok false 0.05", "\"Canvas/Ok\" is still active")]
+    [InlineData("wait-active Canvas/Nothing false", "no object at \"Canvas/Nothing\"")]
+    [InlineData("wait-active Canvas/Cover maybe", "\"maybe\" is not true or false")]
+    public void waiting_for_an_object_that_does_not_come_or_go_in_time_fails_and_says_why(string script, string expected)
+    {
+        using var engine = UiFixture.Create();
+
+        var driver = Play(engine, script);
+
+        Assert.Equal(1, driver.ExitCode);
+        Assert.Contains(expected, driver.Failure);
+    }
+
     [Theory]
     [InlineData("jump Canvas", "Script line 1: unknown step \"jump\"")]
     [InlineData("\n\nclick", "Script line 3: \"click\" takes 1 argument(s), not 0.")]

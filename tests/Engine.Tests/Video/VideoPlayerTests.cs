@@ -116,6 +116,43 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void a_resumed_playback_raises_resumed_at_its_next_picture_once_and_a_playback_paused_before_its_first_picture_only_starts()
+    {
+        using var rig = new VideoRig();
+        var resumed = 0;
+        rig.Player.Resumed += _ => resumed++;
+        rig.PlayToFirstPicture();
+        rig.Player.Play();
+        rig.Host.RunFrames(3);
+        Assert.Equal(0, resumed);
+
+        rig.Player.Pause();
+        rig.Player.Play();
+        Assert.Equal(0, resumed);
+        rig.Host.Step();
+        Assert.Equal(1, resumed);
+        rig.Host.RunFrames(3);
+        Assert.Equal(1, resumed);
+        Assert.Equal(1, rig.StartedCount);
+
+        // A source changed while paused is a new playback: it starts, it does not resume.
+        rig.Player.Pause();
+        rig.Player.Url = VideoRig.Source + "?other";
+        rig.PlayToFirstPicture();
+        Assert.Equal(1, resumed);
+
+        rig.Player.Stop();
+        rig.Backend.FramesBeforeFirstPicture = 3;
+        rig.Player.Play();
+        rig.Host.Step();
+        rig.Player.Pause();
+        rig.Player.Play();
+        rig.Host.RunFrames(5);
+        Assert.Equal(3, rig.StartedCount);
+        Assert.Equal(1, resumed);
+    }
+
+    [Fact]
     public void stop_closes_the_stream_and_play_then_opens_the_source_again()
     {
         using var rig = new VideoRig();
