@@ -31,8 +31,11 @@ internal sealed class LiveServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    /// <summary>A server over a new test site, keeping its tables in a new SQLite file or a new PostgreSQL database.</summary>
-    public static async Task<LiveServer> StartAsync(string store = Stores.Sqlite)
+    /// <summary>
+    /// A server over a new test site, keeping its tables in a new SQLite file or a new PostgreSQL
+    /// database; <paramref name="storageUrl"/> names another origin for the site's storage, given the site folder.
+    /// </summary>
+    public static async Task<LiveServer> StartAsync(string store = Stores.Sqlite, Func<string, string>? storageUrl = null)
     {
         var site = TestSite.Create();
         var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
@@ -46,6 +49,7 @@ internal sealed class LiveServer : IAsyncDisposable
                 SiteDirectory = site,
                 AccessToken = token,
                 PostgresConnectionString = postgres,
+                StorageUrl = storageUrl?.Invoke(site),
                 Log = new Logger(log),
             });
             return new LiveServer(host, site, token, log, database);

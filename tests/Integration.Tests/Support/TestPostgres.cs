@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Npgsql;
+using Tests.Shared;
 
 namespace Integration.Tests.Support;
 

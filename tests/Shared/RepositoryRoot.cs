@@ -1,4 +1,4 @@
-namespace Integration.Tests.Support;
+namespace Tests.Shared;
 
 /// <summary>The checkout the tests run from, found by walking up from the test binaries.</summary>
 internal static class RepositoryRoot
