@@ -54,7 +54,6 @@ public sealed class SeveralNodesTests : IDisposable
         var done = 0;
         var killedAt = -1;
         var answeredBy = new ConcurrentBag<(bool AfterKill, string Node)>();
-        var retries = 0;
 
         async Task Client()
         {
@@ -81,7 +80,6 @@ public sealed class SeveralNodesTests : IDisposable
                     // The client's retry: the same submission under the same name, which the balancer
                     // sends to a node that is still there.
                     Assert.True(attempt < MaxTries, $"submission {item} was not taken after {MaxTries} tries");
-                    Interlocked.Increment(ref retries);
                     await Task.Delay(20);
                 }
 
