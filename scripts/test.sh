@@ -17,6 +17,17 @@ if ! dotnet build ArViewer.slnx -c Release -nologo -clp:ErrorsOnly; then
   exit 1
 fi
 
+# One PostgreSQL server for every test project that needs one, in a temporary folder on a free
+# loopback port; it is stopped and removed when this script ends, however it ends.
+pg_folder="$(mktemp -u "${TMPDIR:-/tmp}/arviewer-test-pg.XXXXXX")"
+if ! ARVIEWER_TEST_POSTGRES="$("$root/scripts/postgres-temp.sh" start "$pg_folder")"; then
+  echo "The tests' PostgreSQL server did not start."
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+export ARVIEWER_TEST_POSTGRES
+trap '"$root/scripts/postgres-temp.sh" stop "$pg_folder"' EXIT
+
 status=0
 passed=0
 failed=0

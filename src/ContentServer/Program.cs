@@ -44,15 +44,30 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
         stop.Cancel();
     });
 
-await using var server = await ContentServerHost.StartAsync(new ContentServerOptions
+ContentServerHost started;
+try
 {
-    SiteDirectory = arguments.Site!,
-    ListenUrl = arguments.Url,
-    AccessToken = token,
-    DatabasePath = arguments.Database,
-    PublicBaseAddress = arguments.PublicAddress,
-    Log = new Logger(new ConsoleLogSink()),
-});
+    started = await ContentServerHost.StartAsync(new ContentServerOptions
+    {
+        SiteDirectory = arguments.Site!,
+        ListenUrl = arguments.Url,
+        AccessToken = token,
+        DatabasePath = arguments.Database,
+        PostgresConnectionString = arguments.Postgres,
+        PublicBaseAddress = arguments.PublicAddress,
+        StorageUrl = arguments.StorageUrl,
+        Log = new Logger(new ConsoleLogSink()),
+    });
+}
+catch (Exception ex) when (ex is ContentServer.Data.SchemaTooNewException or Npgsql.NpgsqlException or ArgumentException or DirectoryNotFoundException)
+{
+    // A store that cannot be reached or was upgraded by a newer server is the operator's to fix; say
+    // what it is instead of a stack trace.
+    Console.Error.WriteLine($"The content server did not start: {ex.Message}");
+    return 1;
+}
+
+await using var server = started;
 
 Console.WriteLine($"Serving {server.SiteDirectory} at {server.BaseAddress} (storage {server.StorageAddress}). Ctrl+C stops.");
 try

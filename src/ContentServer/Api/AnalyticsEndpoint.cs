@@ -18,6 +18,11 @@ internal static class AnalyticsEndpoint
 
     public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, CancellationToken cancellation)
     {
+        if (!SubmissionId.TryRead(request, out var submissionId))
+        {
+            return JsonDocumentResults.BadRequest(SubmissionId.Problem);
+        }
+
         if (!RequestBodyLimit.Apply(request, MaxBodyBytes))
         {
             return RequestBodyLimit.TooLarge(What, MaxBodyBytes);
@@ -61,7 +66,7 @@ internal static class AnalyticsEndpoint
             return JsonDocumentResults.BadRequest($"A text of an event is longer than {RequestBodyLimit.MaxFieldLength} characters.");
         }
 
-        await database.AddAnalyticsEventsAsync(events, DateTime.UtcNow, CancellationToken.None);
+        await database.AddAnalyticsEventsAsync(events, DateTime.UtcNow, submissionId, CancellationToken.None);
         return Results.Text("ok");
     }
 

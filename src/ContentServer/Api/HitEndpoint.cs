@@ -35,6 +35,11 @@ internal static class HitEndpoint
             return JsonDocumentResults.BadRequest("The hit must be sent as a form.");
         }
 
+        if (!SubmissionId.TryRead(request, out var submissionId))
+        {
+            return JsonDocumentResults.BadRequest(SubmissionId.Problem);
+        }
+
         if (!RequestBodyLimit.Apply(request, MaxBodyBytes))
         {
             return RequestBodyLimit.TooLarge(What, MaxBodyBytes);
@@ -78,8 +83,9 @@ internal static class HitEndpoint
             Field(form, "os"),
             Field(form, "deviceid"));
 
-        // NOTE: once the form has arrived it is stored even if the client stops listening.
-        await database.AddHitAsync(hit, DateTime.UtcNow, CancellationToken.None);
+        // NOTE: once the form has arrived it is stored even if the client stops listening. A resend of
+        // a stored submission gets the same answer as the first time: the client's aim is reached.
+        await database.AddHitAsync(hit, DateTime.UtcNow, submissionId, CancellationToken.None);
         return Results.Text("ok");
     }
 

@@ -1,84 +1,74 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using Dapper;
 
 namespace ContentServer.Data;
 
 /// <summary>
-/// The server's SQLite file: project hits and analytics events. Every call opens its own connection
-/// (the provider pools them), so requests never share one; all SQL takes its values as parameters.
+/// The server's store: project hits and analytics events, in a SQLite file or on a PostgreSQL server.
+/// Both engines run the same SQL (parameters written <c>@Name</c>, <c>ON CONFLICT</c>, timestamps as
+/// ISO 8601 text in UTC, which sort and cut into days the same way on both); only the table
+/// definitions differ, in <see cref="ContentSchema"/>. Every call takes its own pooled connection,
+/// so requests never share one, and the server keeps nothing in memory between requests: any number
+/// of nodes can write to one PostgreSQL database.
 /// </summary>
-public sealed class ContentDatabase
+public abstract class ContentDatabase
 {
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
-        CREATE TABLE IF NOT EXISTS hits (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            received_at TEXT NOT NULL,
-            projectid INTEGER NOT NULL,
-            platform TEXT,
-            version TEXT,
-            osfamily TEXT,
-            os TEXT,
-            deviceid TEXT
-        );
-        CREATE TABLE IF NOT EXISTS analytics_events (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            received_at TEXT NOT NULL,
-            kind TEXT NOT NULL,
-            name TEXT NOT NULL,
-            parameter TEXT,
-            timestamp TEXT,
-            device TEXT
-        );
+    /// <summary>The longest submission name a client may send, and the characters it may use (visible ASCII).</summary>
+    public const int MaxSubmissionIdLength = 128;
+
+    private const string InsertHit = """
+        INSERT INTO hits (received_at, projectid, platform, version, osfamily, os, deviceid, submission_id)
+        VALUES (@ReceivedAt, @ProjectId, @Platform, @Version, @OsFamily, @Os, @DeviceId, @SubmissionId)
+        ON CONFLICT (submission_id) DO NOTHING
         """;
 
-    private readonly string m_ConnectionString;
+    private const string ClaimBatch = """
+        INSERT INTO analytics_batches (submission_id, received_at) VALUES (@SubmissionId, @ReceivedAt)
+        ON CONFLICT (submission_id) DO NOTHING
+        """;
 
-    public ContentDatabase(string path)
+    private const string InsertEvent = """
+        INSERT INTO analytics_events (received_at, kind, name, parameter, timestamp, device)
+        VALUES (@ReceivedAt, @Kind, @Name, @Parameter, @Timestamp, @Device)
+        """;
+
+    /// <summary>Which store this is, for log lines and errors: never a password.</summary>
+    public abstract string Description { get; }
+
+    internal abstract bool IsPostgres { get; }
+
+    /// <summary>The schema version the database is at now.</summary>
+    public int SchemaVersion
     {
-        FilePath = Path.GetFullPath(path);
-        m_ConnectionString = new SqliteConnectionStringBuilder
+        get
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
-    }
-
-    public string FilePath { get; }
-
-    /// <summary>Creates the file and the tables when they are missing; existing rows stay.</summary>
-    public void EnsureSchema()
-    {
-        var directory = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
+            using var connection = Open();
+            return ContentSchema.Read(connection);
         }
-
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        command.ExecuteNonQuery();
     }
+
+    /// <summary>The schema version this server writes.</summary>
+    public static int LatestSchemaVersion => ContentSchema.Latest;
+
+    /// <summary>Creates what is missing and brings the tables to this server's schema; rows stay.</summary>
+    /// <exception cref="SchemaTooNewException">A newer server has upgraded the database.</exception>
+    public virtual void EnsureSchema() => ContentSchema.Apply(this);
 
     public IReadOnlyList<StoredHit> RecentHits(int count)
     {
         using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        using var reader = connection.ExecuteReader("""
             SELECT id, received_at, projectid, platform, version, osfamily, os, deviceid
-            FROM hits ORDER BY id DESC LIMIT $count
-            """;
-        command.Parameters.AddWithValue("$count", count);
-        using var reader = command.ExecuteReader();
+            FROM hits ORDER BY id DESC LIMIT @count
+            """, new { count });
         var rows = new List<StoredHit>();
         while (reader.Read())
         {
             rows.Add(new StoredHit(
                 reader.GetInt64(0),
                 reader.GetString(1),
-                reader.GetInt32(2),
+                Convert.ToInt32(reader.GetValue(2), CultureInfo.InvariantCulture),
                 TextOrNull(reader, 3),
                 TextOrNull(reader, 4),
                 TextOrNull(reader, 5),
@@ -92,13 +82,10 @@ public sealed class ContentDatabase
     public IReadOnlyList<StoredAnalyticsEvent> RecentAnalyticsEvents(int count)
     {
         using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        using var reader = connection.ExecuteReader("""
             SELECT id, received_at, kind, name, parameter, timestamp, device
-            FROM analytics_events ORDER BY id DESC LIMIT $count
-            """;
-        command.Parameters.AddWithValue("$count", count);
-        using var reader = command.ExecuteReader();
+            FROM analytics_events ORDER BY id DESC LIMIT @count
+            """, new { count });
         var rows = new List<StoredAnalyticsEvent>();
         while (reader.Read())
         {
@@ -119,86 +106,94 @@ public sealed class ContentDatabase
 
     public long CountAnalyticsEvents() => Count("SELECT COUNT(*) FROM analytics_events");
 
-    /// <summary>Lets go of the pooled connections, so the file can be deleted or moved.</summary>
-    public void ReleaseConnections()
-    {
-        using var connection = new SqliteConnection(m_ConnectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    /// <summary>Lets go of the pooled connections (the file can be deleted, the server database dropped).</summary>
+    public abstract void ReleaseConnections();
 
-    internal async Task AddHitAsync(HitSubmission hit, DateTime receivedAtUtc, CancellationToken cancellation)
+    /// <summary>
+    /// A new open connection of this store, for the server's other tables: they are added as further
+    /// <see cref="ContentSchema"/> steps and reached through this, with the same SQL on both engines.
+    /// </summary>
+    internal DbConnection Open()
     {
-        await using var connection = await OpenAsync(cancellation);
-        await using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO hits (received_at, projectid, platform, version, osfamily, os, deviceid)
-            VALUES ($received_at, $projectid, $platform, $version, $osfamily, $os, $deviceid)
-            """;
-        command.Parameters.AddWithValue("$received_at", Timestamp(receivedAtUtc));
-        command.Parameters.AddWithValue("$projectid", hit.ProjectId);
-        command.Parameters.AddWithValue("$platform", (object?)hit.Platform ?? DBNull.Value);
-        command.Parameters.AddWithValue("$version", (object?)hit.Version ?? DBNull.Value);
-        command.Parameters.AddWithValue("$osfamily", (object?)hit.OsFamily ?? DBNull.Value);
-        command.Parameters.AddWithValue("$os", (object?)hit.Os ?? DBNull.Value);
-        command.Parameters.AddWithValue("$deviceid", (object?)hit.DeviceId ?? DBNull.Value);
-        await command.ExecuteNonQueryAsync(cancellation);
-    }
-
-    /// <summary>Stores a whole batch or none of it.</summary>
-    internal async Task AddAnalyticsEventsAsync(IReadOnlyList<AnalyticsEventInput> events, DateTime receivedAtUtc, CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation);
-        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancellation);
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = """
-            INSERT INTO analytics_events (received_at, kind, name, parameter, timestamp, device)
-            VALUES ($received_at, $kind, $name, $parameter, $timestamp, $device)
-            """;
-        var receivedAt = command.Parameters.Add("$received_at", SqliteType.Text);
-        var kind = command.Parameters.Add("$kind", SqliteType.Text);
-        var name = command.Parameters.Add("$name", SqliteType.Text);
-        var parameter = command.Parameters.Add("$parameter", SqliteType.Text);
-        var timestamp = command.Parameters.Add("$timestamp", SqliteType.Text);
-        var device = command.Parameters.Add("$device", SqliteType.Text);
-        foreach (var entry in events)
-        {
-            receivedAt.Value = Timestamp(receivedAtUtc);
-            kind.Value = entry.Kind;
-            name.Value = entry.Name;
-            parameter.Value = (object?)entry.Parameter ?? DBNull.Value;
-            timestamp.Value = (object?)entry.Timestamp ?? DBNull.Value;
-            device.Value = (object?)entry.Device ?? DBNull.Value;
-            await command.ExecuteNonQueryAsync(cancellation);
-        }
-
-        await transaction.CommitAsync(cancellation);
-    }
-
-    private long Count(string sql)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(m_ConnectionString);
+        var connection = CreateConnection();
         connection.Open();
         return connection;
     }
 
-    private async Task<SqliteConnection> OpenAsync(CancellationToken cancellation)
+    internal async Task<DbConnection> OpenAsync(CancellationToken cancellation)
     {
-        var connection = new SqliteConnection(m_ConnectionString);
+        var connection = CreateConnection();
         await connection.OpenAsync(cancellation);
         return connection;
     }
 
+    /// <summary>Whatever the engine needs set outside a transaction before the schema is applied.</summary>
+    internal virtual void PrepareForSchema(DbConnection connection)
+    {
+    }
+
+    /// <summary>A transaction that no other node's schema transaction runs beside.</summary>
+    internal abstract DbTransaction BeginSchemaTransaction(DbConnection connection);
+
+    /// <summary>Stores the hit; false when a hit of the same submission name was stored before.</summary>
+    internal async Task<bool> AddHitAsync(HitSubmission hit, DateTime receivedAtUtc, string? submissionId, CancellationToken cancellation)
+    {
+        await using var connection = await OpenAsync(cancellation);
+        var stored = await connection.ExecuteAsync(new CommandDefinition(InsertHit, new
+        {
+            ReceivedAt = Timestamp(receivedAtUtc),
+            hit.ProjectId,
+            hit.Platform,
+            hit.Version,
+            hit.OsFamily,
+            hit.Os,
+            hit.DeviceId,
+            SubmissionId = submissionId,
+        }, cancellationToken: cancellation));
+        return stored == 1;
+    }
+
+    /// <summary>
+    /// Stores a whole batch or none of it; false when a batch of the same submission name was stored
+    /// before (then nothing is stored again).
+    /// </summary>
+    internal async Task<bool> AddAnalyticsEventsAsync(IReadOnlyList<AnalyticsEventInput> events, DateTime receivedAtUtc, string? submissionId, CancellationToken cancellation)
+    {
+        var receivedAt = Timestamp(receivedAtUtc);
+        await using var connection = await OpenAsync(cancellation);
+        await using var transaction = await connection.BeginTransactionAsync(cancellation);
+
+        // NOTE: a second node storing the same batch at the same moment waits here for the first
+        // one's commit and then finds the name taken.
+        if (submissionId is not null
+            && await connection.ExecuteAsync(new CommandDefinition(ClaimBatch, new { SubmissionId = submissionId, ReceivedAt = receivedAt }, transaction, cancellationToken: cancellation)) == 0)
+        {
+            return false;
+        }
+
+        await connection.ExecuteAsync(new CommandDefinition(InsertEvent, events.Select(e => new
+        {
+            ReceivedAt = receivedAt,
+            e.Kind,
+            e.Name,
+            e.Parameter,
+            e.Timestamp,
+            e.Device,
+        }), transaction, cancellationToken: cancellation));
+        await transaction.CommitAsync(cancellation);
+        return true;
+    }
+
+    protected abstract DbConnection CreateConnection();
+
+    private long Count(string sql)
+    {
+        using var connection = Open();
+        return connection.ExecuteScalar<long>(sql);
+    }
+
     private static string Timestamp(DateTime utc) => utc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 
-    private static string? TextOrNull(SqliteDataReader reader, int ordinal) =>
+    private static string? TextOrNull(System.Data.IDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
 }

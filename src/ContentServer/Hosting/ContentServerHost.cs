@@ -29,10 +29,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     private Socket? m_ListenSocket;
     private bool m_Disposed;
 
-    private ContentServerHost(WebApplication app, string baseAddress, ServerFaults faults, ContentDatabase database, string siteDirectory)
+    private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults faults, ContentDatabase database, string siteDirectory)
     {
         m_App = app;
         BaseAddress = baseAddress;
+        StorageAddress = storageAddress ?? new Uri(baseAddress).Authority + "/" + StorageEndpoint.FolderName;
         Faults = faults;
         Database = database;
         SiteDirectory = siteDirectory;
@@ -46,8 +47,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>The storage folder whose files are also served from the root path of the same name.</summary>
     public const string StreamingVideosFolder = "streamingvideos";
 
-    /// <summary>Host, port and "/storage" without a scheme: the form the catalogue's bucket name takes.</summary>
-    public string StorageAddress => new Uri(BaseAddress).Authority + "/" + StorageEndpoint.FolderName;
+    /// <summary>
+    /// Host, port and path of the storage origin without a scheme, the form the catalogue's bucket name
+    /// takes: this server's "/storage", or the origin <see cref="ContentServerOptions.StorageUrl"/> names.
+    /// </summary>
+    public string StorageAddress { get; }
 
     public ServerFaults Faults { get; }
 
@@ -64,9 +68,12 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new DirectoryNotFoundException($"The site folder {options.SiteDirectory} does not exist.");
         }
 
+        var storageAddress = options.StorageUrl is null ? null : StorageOrigin.Address(options.StorageUrl);
         var log = options.Log ?? new Logger();
         var catalogue = new SiteCatalogue(options.SiteDirectory, log);
-        var database = new ContentDatabase(options.ResolvedDatabasePath);
+        ContentDatabase database = options.PostgresConnectionString is { } postgres
+            ? new PostgresContentDatabase(postgres)
+            : new SqliteContentDatabase(options.ResolvedDatabasePath);
         database.EnsureSchema();
         var faults = new ServerFaults();
         var address = new ServerAddress();
@@ -79,9 +86,9 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? "http://" + endPoint
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
-        var host = new ContentServerHost(app, baseAddress, faults, database, catalogue.SiteDirectory) { m_ListenSocket = options.ListenSocket };
+        var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory) { m_ListenSocket = options.ListenSocket };
         address.StorageAddress = host.StorageAddress;
-        log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}.");
+        log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}, storing in {database.Description}.");
         return host;
     }
 

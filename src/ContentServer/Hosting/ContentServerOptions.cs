@@ -32,6 +32,18 @@ public sealed class ContentServerOptions
     public string? DatabasePath { get; init; }
 
     /// <summary>
+    /// An Npgsql connection string: the server keeps its tables in that PostgreSQL database instead of
+    /// the SQLite file, so several servers can share them. Not printed anywhere.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>
+    /// An http:// address of another origin serving the site's <c>storage/</c> folder (a CDN, a plain web
+    /// server): the catalogue's storage address names it instead of this server's /storage.
+    /// </summary>
+    public string? StorageUrl { get; init; }
+
+    /// <summary>
     /// The address clients reach the server by, when it differs from the bound one (listening on
     /// 0.0.0.0 for devices on the network, say). The catalogue's storage address is built from it.
     /// </summary>

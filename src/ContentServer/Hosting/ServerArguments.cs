@@ -4,12 +4,18 @@ namespace ContentServer.Hosting;
 internal sealed class ServerArguments
 {
     public const string Usage = """
-        Usage: ContentServer --site DIR --token-file FILE [--urls URL] [--db FILE] [--public-address URL]
+        Usage: ContentServer --site DIR --token-file FILE [--urls URL] [--db FILE | --postgres CONN]
+                             [--public-address URL] [--storage-url URL]
           --site DIR            the site folder (server.json, documents, storage/)
           --token-file FILE     a file holding the 32 lower-case hexadecimal access token
           --urls URL            where to listen (default http://127.0.0.1:8080)
           --db FILE             the SQLite file (default DIR/server.db)
+          --postgres CONN       keep the tables in PostgreSQL instead, for example
+                                "Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer"
+                                (a password goes in PGPASSFILE or PGPASSWORD, not here)
           --public-address URL  the address clients use, when it differs from --urls
+          --storage-url URL     an http:// origin serving DIR/storage, named in the catalogue
+                                instead of this server's /storage
         """;
 
     public const string DefaultUrl = "http://127.0.0.1:8080";
@@ -23,6 +29,10 @@ internal sealed class ServerArguments
     public string? Database { get; private set; }
 
     public string? PublicAddress { get; private set; }
+
+    public string? Postgres { get; private set; }
+
+    public string? StorageUrl { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -54,6 +64,8 @@ internal sealed class ServerArguments
                 case "--urls": parsed.Url = value; break;
                 case "--db": parsed.Database = value; break;
                 case "--public-address": parsed.PublicAddress = value; break;
+                case "--postgres": parsed.Postgres = value; break;
+                case "--storage-url": parsed.StorageUrl = value; break;
                 default:
                     error = $"Unknown option {name}.";
                     return null;
@@ -63,6 +75,12 @@ internal sealed class ServerArguments
         if (parsed.Site is null || parsed.TokenFile is null)
         {
             error = "--site and --token-file are required.";
+            return null;
+        }
+
+        if (parsed.Database is not null && parsed.Postgres is not null)
+        {
+            error = "--db and --postgres name two stores; give one.";
             return null;
         }
 

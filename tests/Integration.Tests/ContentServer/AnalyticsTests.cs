@@ -6,10 +6,11 @@ namespace Integration.Tests.ContentServer;
 
 public class AnalyticsTests
 {
-    [Fact]
-    public async Task a_batch_of_events_and_screens_is_stored_row_by_row()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task a_batch_of_events_and_screens_is_stored_row_by_row(string store)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(store);
         const string body = """
             {"events": [
               {"kind": "event", "name": "project_opened", "parameter": "Brochure \"spring\"; <b>", "timestamp": "2026-05-01T10:00:00Z", "device": "dev-1"},

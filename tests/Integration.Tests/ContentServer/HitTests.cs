@@ -6,10 +6,11 @@ namespace Integration.Tests.ContentServer;
 
 public class HitTests
 {
-    [Fact]
-    public async Task a_hit_form_is_stored_with_every_field_as_sent()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task a_hit_form_is_stored_with_every_field_as_sent(string store)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(store);
         var before = DateTime.UtcNow.AddSeconds(-1);
 
         var response = await server.Client.PostAsync(server.Api("/projects/hit"), new FormUrlEncodedContent(
@@ -36,16 +37,19 @@ public class HitTests
         Assert.InRange(receivedAt, before, DateTime.UtcNow.AddSeconds(1));
     }
 
-    [Fact]
-    public async Task hits_survive_a_restart_of_the_server_on_the_same_database()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task hits_survive_a_restart_of_the_server_on_the_same_database(string store)
     {
         var site = TestSite.Create();
+        string? database = null;
+        var postgres = store == Stores.Postgres ? TestPostgres.CreateDatabase(out database) : null;
         try
         {
             var token = new string('a', 32);
             for (var run = 0; run < 2; run++)
             {
-                await using var host = await global::ContentServer.Hosting.ContentServerHost.StartAsync(new() { SiteDirectory = site, AccessToken = token });
+                await using var host = await global::ContentServer.Hosting.ContentServerHost.StartAsync(new() { SiteDirectory = site, AccessToken = token, PostgresConnectionString = postgres });
                 using var client = LiveServer.NewClient();
                 await client.PostAsync($"{host.ApiBaseUrl}/projects/hit?access_token={token}", new FormUrlEncodedContent([new("projectid", (20 + run).ToString())]));
                 Assert.Equal(run + 1, host.Database.CountHits());
@@ -53,6 +57,11 @@ public class HitTests
         }
         finally
         {
+            if (database is not null)
+            {
+                TestPostgres.DropDatabase(database);
+            }
+
             TestSite.Delete(site);
         }
     }

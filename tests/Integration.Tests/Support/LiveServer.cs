@@ -7,8 +7,11 @@ namespace Integration.Tests.Support;
 /// <summary>The real content server on 127.0.0.1 with a free port, over a fresh test site, and a client for it.</summary>
 internal sealed class LiveServer : IAsyncDisposable
 {
-    private LiveServer(ContentServerHost host, string site, string token, MemoryLogSink log)
+    private readonly string? m_PostgresDatabase;
+
+    private LiveServer(ContentServerHost host, string site, string token, MemoryLogSink log, string? postgresDatabase)
     {
+        m_PostgresDatabase = postgresDatabase;
         Host = host;
         Site = site;
         Token = token;
@@ -28,18 +31,39 @@ internal sealed class LiveServer : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<LiveServer> StartAsync()
+    /// <summary>
+    /// A server over a new test site, keeping its tables in a new SQLite file or a new PostgreSQL
+    /// database; <paramref name="storageUrl"/> names another origin for the site's storage, given the site folder.
+    /// </summary>
+    public static async Task<LiveServer> StartAsync(string store = Stores.Sqlite, Func<string, string>? storageUrl = null)
     {
         var site = TestSite.Create();
         var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
         var log = new MemoryLogSink();
-        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        string? database = null;
+        var postgres = store == Stores.Postgres ? TestPostgres.CreateDatabase(out database) : null;
+        try
         {
-            SiteDirectory = site,
-            AccessToken = token,
-            Log = new Logger(log),
-        });
-        return new LiveServer(host, site, token, log);
+            var host = await ContentServerHost.StartAsync(new ContentServerOptions
+            {
+                SiteDirectory = site,
+                AccessToken = token,
+                PostgresConnectionString = postgres,
+                StorageUrl = storageUrl?.Invoke(site),
+                Log = new Logger(log),
+            });
+            return new LiveServer(host, site, token, log, database);
+        }
+        catch
+        {
+            if (database is not null)
+            {
+                TestPostgres.DropDatabase(database);
+            }
+
+            TestSite.Delete(site);
+            throw;
+        }
     }
 
     /// <summary>An absolute /api address carrying the token, after whatever query <paramref name="pathAndQuery"/> has.</summary>
@@ -66,6 +90,11 @@ internal sealed class LiveServer : IAsyncDisposable
     {
         Client.Dispose();
         await Host.DisposeAsync();
+        if (m_PostgresDatabase is not null)
+        {
+            TestPostgres.DropDatabase(m_PostgresDatabase);
+        }
+
         TestSite.Delete(Site);
     }
 }
