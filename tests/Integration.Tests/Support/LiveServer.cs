@@ -7,14 +7,18 @@ namespace Integration.Tests.Support;
 /// <summary>The real content server on 127.0.0.1 with a free port, over a fresh test site, and a client for it.</summary>
 internal sealed class LiveServer : IAsyncDisposable
 {
-    private LiveServer(ContentServerHost host, string site, string token, MemoryLogSink log)
+    private LiveServer(ContentServerHost host, string site, string token, string adminToken, MemoryLogSink log)
     {
         Host = host;
         Site = site;
         Token = token;
+        AdminToken = adminToken;
         Log = log;
         Client = NewClient();
         Client.BaseAddress = new Uri(host.BaseAddress);
+        AdminClient = NewClient();
+        AdminClient.BaseAddress = new Uri(host.BaseAddress);
+        AdminClient.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", adminToken);
     }
 
     public ContentServerHost Host { get; }
@@ -23,23 +27,32 @@ internal sealed class LiveServer : IAsyncDisposable
 
     public string Token { get; }
 
+    /// <summary>The publisher's secret, apart from the devices' token.</summary>
+    public string AdminToken { get; }
+
+    /// <summary>A client that sends the admin token as a bearer header.</summary>
+    public HttpClient AdminClient { get; }
+
     /// <summary>Everything the server logged.</summary>
     public MemoryLogSink Log { get; }
 
     public HttpClient Client { get; }
 
-    public static async Task<LiveServer> StartAsync()
+    public static async Task<LiveServer> StartAsync(long maxReleaseBytes = ContentServerOptions.DefaultMaxReleaseBytes)
     {
         var site = TestSite.Create();
         var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        var adminToken = RandomNumberGenerator.GetHexString(32, lowercase: true);
         var log = new MemoryLogSink();
         var host = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             SiteDirectory = site,
             AccessToken = token,
+            AdminToken = adminToken,
+            MaxReleaseBytes = maxReleaseBytes,
             Log = new Logger(log),
         });
-        return new LiveServer(host, site, token, log);
+        return new LiveServer(host, site, token, adminToken, log);
     }
 
     /// <summary>An absolute /api address carrying the token, after whatever query <paramref name="pathAndQuery"/> has.</summary>
@@ -65,6 +78,7 @@ internal sealed class LiveServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        AdminClient.Dispose();
         await Host.DisposeAsync();
         TestSite.Delete(Site);
     }
