@@ -93,7 +93,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var app = Build(options, log);
         Configure(app, token, faults, apps, database, address);
-        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps);
+        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.SqliteDashboardQueries(options.ResolvedDatabasePath));
         await app.StartAsync();
 
         var bound = options.ListenSocket?.LocalEndPoint is IPEndPoint endPoint
