@@ -18,7 +18,7 @@ internal static class DashboardLayout
         th, td { text-align: left; padding: 4px 8px; border-bottom: 1px solid #e3e5e8; white-space: nowrap; }
         td.n, th.n { text-align: right; font-variant-numeric: tabular-nums; }
         svg.chart { width: 100%; height: auto; max-width: 640px; display: block; margin: 4px 0 8px; }
-        svg.chart text { font-size: 14px; fill: #1d2329; }
+        svg.chart text { font-size: 12px; fill: #1d2329; }
         table.releases td { white-space: normal; }
         table.releases button { white-space: nowrap; }
         .csv { font-size: .85rem; }

@@ -17,7 +17,7 @@ internal static class SvgBarChart
     private const int RowHeight = 24;
     private const int BarHeight = 16;
     private const int LegendHeight = 26;
-    private const int MaxLabel = 26;
+    private const int MaxLabel = 24;
 
     private static readonly string[] s_Palette = ["#2f6fb0", "#e07b39", "#3a9d5d", "#b8446f", "#7a5cc0", "#c9a227", "#4aa3b5", "#8c6d4f"];
 
