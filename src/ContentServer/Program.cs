@@ -13,21 +13,20 @@ if (arguments is null || arguments.Help)
     return arguments is null ? 2 : 0;
 }
 
-string token;
-try
+var token = ReadToken(arguments.TokenFile!, "token");
+if (token is null)
 {
-    token = File.ReadAllText(arguments.TokenFile!).Trim();
-}
-catch (IOException ex)
-{
-    Console.Error.WriteLine($"The token file cannot be read: {ex.Message}");
     return 2;
 }
 
-if (!AccessToken.IsWellFormed(token))
+string? adminToken = null;
+if (arguments.AdminTokenFile is not null)
 {
-    Console.Error.WriteLine($"The token in {arguments.TokenFile} is not {AccessToken.Length} lower-case hexadecimal characters.");
-    return 2;
+    adminToken = ReadToken(arguments.AdminTokenFile, "admin token");
+    if (adminToken is null)
+    {
+        return 2;
+    }
 }
 
 using var stop = new CancellationTokenSource();
@@ -52,6 +51,7 @@ try
         SiteDirectory = arguments.Site!,
         ListenUrl = arguments.Url,
         AccessToken = token,
+        AdminToken = adminToken,
         DatabasePath = arguments.Database,
         PostgresConnectionString = arguments.Postgres,
         PublicBaseAddress = arguments.PublicAddress,
@@ -80,3 +80,26 @@ catch (OperationCanceledException)
 }
 
 return 0;
+
+// The file's text, trimmed, or null with the reason on the error stream; the value itself is never written.
+static string? ReadToken(string file, string what)
+{
+    string text;
+    try
+    {
+        text = File.ReadAllText(file).Trim();
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The {what} file cannot be read: {ex.Message}");
+        return null;
+    }
+
+    if (!AccessToken.IsWellFormed(text))
+    {
+        Console.Error.WriteLine($"The {what} in {file} is not {AccessToken.Length} lower-case hexadecimal characters.");
+        return null;
+    }
+
+    return text;
+}

@@ -19,8 +19,11 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("Name a command: build, demo or --help.")]
-    [InlineData("Unknown command \"publish\"; the commands are build and demo.", "publish")]
+    [InlineData("Name a command: build, demo, publish, rollback or --help.")]
+    [InlineData("Unknown command \"upload\"; the commands are build, demo, publish and rollback.", "upload")]
+    [InlineData("The publish command needs --site DIR, --server URL and --admin-token-file FILE.", "publish", "--site", "s", "--server", "http://127.0.0.1:1")]
+    [InlineData("The rollback command needs --release ID, --server URL and --admin-token-file FILE.", "rollback", "--server", "http://127.0.0.1:1", "--admin-token-file", "f")]
+    [InlineData("The publish command has no option --out.", "publish", "--out", "x")]
     [InlineData("The build command needs --source DIR and --out DIR.", "build", "--out", "site")]
     [InlineData("The demo command needs --out DIR.", "demo")]
     [InlineData("The option --out needs a value.", "demo", "--out")]

@@ -1,3 +1,4 @@
+using ContentServer.Releases;
 using ContentServer.Site;
 using Microsoft.AspNetCore.Http;
 
@@ -8,9 +9,9 @@ internal static class ProjectListEndpoint
 {
     private const string DebugFlag = "debug=true";
 
-    public static async Task<IResult> Handle(int appId, string version, HttpRequest request, SiteCatalogue catalogue, SiteDocuments documents, CancellationToken cancellation)
+    public static async Task<IResult> Handle(int appId, string version, HttpRequest request, AppDirectory apps, CancellationToken cancellation)
     {
-        var app = catalogue.FindById(appId);
+        var app = apps.FindById(appId);
         if (app is null)
         {
             return JsonDocumentResults.NotFound("Unknown app.");
@@ -19,13 +20,13 @@ internal static class ProjectListEndpoint
         // NOTE: the client sends "debug=true;" with a trailing semicolon, so the raw query is searched
         // rather than parsing the parameter's value.
         var debug = request.QueryString.Value?.Contains(DebugFlag, StringComparison.Ordinal) == true;
-        var lists = debug ? app.DebugProjects : app.Projects;
+        var lists = debug ? app.App.DebugProjects : app.App.Projects;
         if (!lists.TryGetValue(version, out var path))
         {
             return JsonDocumentResults.NotFound(debug ? "No debug project list for this version." : "No project list for this version.");
         }
 
-        var text = await documents.ReadAsync(path, cancellation);
+        var text = await SiteDocuments.ReadAsync(app, path, cancellation);
         return text is null ? JsonDocumentResults.NotFound("The project list document is missing.") : JsonDocumentResults.Document(text);
     }
 }

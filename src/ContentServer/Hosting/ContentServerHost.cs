@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using ContentServer.Admin;
 using ContentServer.Api;
 using ContentServer.Data;
 using ContentServer.Faults;
 using ContentServer.Logging;
+using ContentServer.Releases;
 using ContentServer.Site;
 using ContentServer.Status;
 using ContentServer.Storage;
@@ -29,8 +31,9 @@ public sealed class ContentServerHost : IAsyncDisposable
     private Socket? m_ListenSocket;
     private bool m_Disposed;
 
-    private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults faults, ContentDatabase database, string siteDirectory)
+    private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults faults, ContentDatabase database, string siteDirectory, IReleaseStore releases)
     {
+        Releases = releases;
         m_App = app;
         BaseAddress = baseAddress;
         StorageAddress = storageAddress ?? new Uri(baseAddress).Authority + "/" + StorageEndpoint.FolderName;
@@ -59,10 +62,23 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public string SiteDirectory { get; }
 
+    /// <summary>The kept releases and each app's current one.</summary>
+    public IReleaseStore Releases { get; }
+
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var token = new AccessToken(options.AccessToken);
+        if (options.AdminToken is not null && !AccessToken.IsWellFormed(options.AdminToken))
+        {
+            throw new ArgumentException($"The admin token must be {AccessToken.Length} lower-case hexadecimal characters.", nameof(options));
+        }
+
+        if (options.AdminToken is not null && token.Matches(options.AdminToken))
+        {
+            throw new ArgumentException("The admin token must differ from the access token: devices hold the access token.", nameof(options));
+        }
+
         if (!Directory.Exists(options.SiteDirectory))
         {
             throw new DirectoryNotFoundException($"The site folder {options.SiteDirectory} does not exist.");
@@ -75,19 +91,25 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? new PostgresContentDatabase(postgres)
             : new SqliteContentDatabase(options.ResolvedDatabasePath);
         database.EnsureSchema();
+        var releaseStore = new SqliteReleaseStore(options.ResolvedDatabasePath);
+        releaseStore.EnsureSchema();
         var faults = new ServerFaults();
         var address = new ServerAddress();
+        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, log);
+        var apps = new AppDirectory(catalogue, releases, address);
 
         var app = Build(options, log);
-        Configure(app, token, faults, catalogue, database, address);
+        Configure(app, token, faults, apps, database, address);
+        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.SqliteDashboardQueries(options.ResolvedDatabasePath));
         await app.StartAsync();
 
         var bound = options.ListenSocket?.LocalEndPoint is IPEndPoint endPoint
             ? "http://" + endPoint
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
-        var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory) { m_ListenSocket = options.ListenSocket };
+        var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory, releaseStore) { m_ListenSocket = options.ListenSocket };
         address.StorageAddress = host.StorageAddress;
+        address.Authority = new Uri(baseAddress).Authority;
         log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}, storing in {database.Description}.");
         return host;
     }
@@ -134,10 +156,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         return builder.Build();
     }
 
-    private static void Configure(WebApplication app, AccessToken token, ServerFaults faults, SiteCatalogue catalogue, ContentDatabase database, ServerAddress address)
+    private static void Configure(WebApplication app, AccessToken token, ServerFaults faults, AppDirectory apps, ContentDatabase database, ServerAddress address)
     {
-        var documents = new SiteDocuments(catalogue.SiteDirectory, address);
-        var storage = new StorageEndpoint(catalogue.SiteDirectory);
+        var storage = new StorageEndpoint(apps.SiteDirectory);
 
         app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
         app.UseRouting();
@@ -147,9 +168,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         var tokenFilter = new AccessTokenFilter(token);
         var api = app.MapGroup("/api").AddEndpointFilter(tokenFilter);
         api.MapGet("/apps/{**encoded}", (string? encoded, CancellationToken cancellation) =>
-            AppInfoEndpoint.Handle(encoded, catalogue, documents, cancellation));
+            AppInfoEndpoint.Handle(encoded, apps, cancellation));
         api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request, CancellationToken cancellation) =>
-            ProjectListEndpoint.Handle(appId, version, request, catalogue, documents, cancellation));
+            ProjectListEndpoint.Handle(appId, version, request, apps, cancellation));
         api.MapPost("/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
             HitEndpoint.Handle(request, database, cancellation));
         api.MapPost("/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
@@ -161,11 +182,19 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         app.MapMethods("/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path, HttpRequest request) => storage.Handle(path, request));
 
+        // A release's storage has its own path, named in that release's documents; kept releases stay reachable.
+        app.MapMethods("/releases/{release}/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string release, string? path, HttpRequest request) =>
+            apps.ReleaseRoot(release) is { } root ? new StorageEndpoint(root).Handle(path, request) : Results.NotFound());
+
         // Trailers are addressed from the server's root, as streaming players expect them; they live in storage.
         app.MapMethods("/streamingvideos/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path, HttpRequest request) =>
-            storage.Handle(StreamingVideosFolder + "/" + (path ?? string.Empty), request));
+        {
+            var relative = StreamingVideosFolder + "/" + (path ?? string.Empty);
+            return apps.StorageRootsForRootPaths().Select(root => new StorageEndpoint(root).TryHandle(relative, request)).FirstOrDefault(r => r is not null)
+                ?? Results.NotFound();
+        });
 
-        IResult Status() => Results.Content(StatusPage.Render(catalogue.Apps, database), "text/html; charset=utf-8");
+        IResult Status() => Results.Content(StatusPage.Render(apps.Apps.Select(a => a.App).ToList(), database), "text/html; charset=utf-8");
 
         // The page shows what devices reported, so it is for whoever holds the token.
         app.MapGet("/", Status).AddEndpointFilter(tokenFilter);

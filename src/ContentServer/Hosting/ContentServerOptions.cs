@@ -28,6 +28,17 @@ public sealed class ContentServerOptions
     /// <summary>32 lower-case hexadecimal characters every /api request must carry; it is never logged.</summary>
     public required string AccessToken { get; init; }
 
+    /// <summary>
+    /// 32 lower-case hexadecimal characters that publishing and the dashboard need, sent as a bearer
+    /// header; a secret apart from <see cref="AccessToken"/>. Null leaves publishing and the dashboard off.
+    /// </summary>
+    public string? AdminToken { get; init; }
+
+    /// <summary>The largest release archive an upload may carry.</summary>
+    public long MaxReleaseBytes { get; init; } = DefaultMaxReleaseBytes;
+
+    public const long DefaultMaxReleaseBytes = 1L << 30;
+
     /// <summary>The SQLite file for hits and analytics events; <c>SITE/server.db</c> when not set.</summary>
     public string? DatabasePath { get; init; }
 

@@ -4,10 +4,13 @@ namespace ContentServer.Hosting;
 internal sealed class ServerArguments
 {
     public const string Usage = """
-        Usage: ContentServer --site DIR --token-file FILE [--urls URL] [--db FILE | --postgres CONN]
-                             [--public-address URL] [--storage-url URL]
-          --site DIR            the site folder (server.json, documents, storage/)
+        Usage: ContentServer --site DIR --token-file FILE [--admin-token-file FILE] [--urls URL]
+                             [--db FILE | --postgres CONN] [--public-address URL] [--storage-url URL]
+          --site DIR            the site folder (server.json, documents, storage/, releases/)
           --token-file FILE     a file holding the 32 lower-case hexadecimal access token
+          --admin-token-file FILE
+                                a file holding a second such token, for publishing and the
+                                dashboard (/admin); without it both are off
           --urls URL            where to listen (default http://127.0.0.1:8080)
           --db FILE             the SQLite file (default DIR/server.db)
           --postgres CONN       keep the tables in PostgreSQL instead, for example
@@ -23,6 +26,8 @@ internal sealed class ServerArguments
     public string? Site { get; private set; }
 
     public string? TokenFile { get; private set; }
+
+    public string? AdminTokenFile { get; private set; }
 
     public string Url { get; private set; } = DefaultUrl;
 
@@ -61,6 +66,7 @@ internal sealed class ServerArguments
             {
                 case "--site": parsed.Site = value; break;
                 case "--token-file": parsed.TokenFile = value; break;
+                case "--admin-token-file": parsed.AdminTokenFile = value; break;
                 case "--urls": parsed.Url = value; break;
                 case "--db": parsed.Database = value; break;
                 case "--public-address": parsed.PublicAddress = value; break;

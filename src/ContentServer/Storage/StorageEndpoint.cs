@@ -22,7 +22,10 @@ internal sealed class StorageEndpoint
         m_Root = Path.Combine(siteDirectory, FolderName);
     }
 
-    public IResult Handle(string? path, HttpRequest request)
+    public IResult Handle(string? path, HttpRequest request) => TryHandle(path, request) ?? Results.NotFound();
+
+    /// <summary>The file's answer, or null when this folder has no such file.</summary>
+    public IResult? TryHandle(string? path, HttpRequest request)
     {
         // NOTE: an escaped slash reaches the route still escaped; decoding it here lets the segment
         // check below see every "..", however it was spelled.
@@ -30,7 +33,7 @@ internal sealed class StorageEndpoint
         var full = Directory.Exists(m_Root) ? SitePaths.ResolveFile(m_Root, relative) : null;
         if (full is null)
         {
-            return Results.NotFound();
+            return null;
         }
 
         // The name asked for decides the type, not the name of the file a link leads to.

@@ -23,21 +23,30 @@ internal static class DeterministicZip
 
     public static byte[] Write(IEnumerable<KeyValuePair<string, byte[]>> entries)
     {
+        using var output = new MemoryStream();
+        WriteTo(output, entries.Select(e => new KeyValuePair<string, Func<byte[]>>(e.Key, () => e.Value)));
+        return output.ToArray();
+    }
+
+    /// <summary>Writes the archive to a stream, reading each entry's bytes only when it is its turn, so a large site is never held whole.</summary>
+    public static void WriteTo(Stream output, IEnumerable<KeyValuePair<string, Func<byte[]>>> entries)
+    {
         var sorted = entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToArray();
         if (sorted.Length > ushort.MaxValue)
         {
             throw new InvalidOperationException($"An archive can hold at most {ushort.MaxValue} entries.");
         }
 
-        using var output = new MemoryStream();
-        var central = new MemoryStream();
-        foreach (var (name, content) in sorted)
+        long position = 0;
+        using var central = new MemoryStream();
+        foreach (var (name, read) in sorted)
         {
+            var content = read();
             var nameBytes = Encoding.UTF8.GetBytes(name);
             var compressed = Deflate(content);
             var (method, data) = compressed.Length < content.Length ? (Deflated, compressed) : (Stored, content);
             var crc = Crc32.Compute(content);
-            var offset = Checked(output.Position, name);
+            var offset = Checked(position, name);
 
             var local = new byte[30];
             BinaryPrimitives.WriteUInt32LittleEndian(local.AsSpan(0), 0x04034b50);
@@ -45,6 +54,7 @@ internal static class DeterministicZip
             output.Write(local);
             output.Write(nameBytes);
             output.Write(data);
+            position += local.Length + nameBytes.Length + data.Length;
 
             var header = new byte[46];
             BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(0), 0x02014b50);
@@ -57,7 +67,7 @@ internal static class DeterministicZip
             central.Write(nameBytes);
         }
 
-        var centralOffset = Checked(output.Position, "the central directory");
+        var centralOffset = Checked(position, "the central directory");
         central.Position = 0;
         central.CopyTo(output);
 
@@ -65,10 +75,9 @@ internal static class DeterministicZip
         BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(0), 0x06054b50);
         BinaryPrimitives.WriteUInt16LittleEndian(end.AsSpan(8), (ushort)sorted.Length);
         BinaryPrimitives.WriteUInt16LittleEndian(end.AsSpan(10), (ushort)sorted.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(12), (uint)central.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(12), Checked(central.Length, "the central directory"));
         BinaryPrimitives.WriteUInt32LittleEndian(end.AsSpan(16), centralOffset);
         output.Write(end);
-        return output.ToArray();
     }
 
     /// <summary>The fields a local header and a central header share, from "version needed" to "extra length".</summary>

@@ -14,6 +14,12 @@ internal sealed class ToolArguments
               Writes the demo content source of the brochure app into a new or empty folder.
               Its trailers are made with ffmpeg (Debian package ffmpeg) and kept in
               ~/.cache/arviewer/demo-trailers; the brochure to print is files/print/.
+          ContentTool publish --site DIR --server URL --admin-token-file FILE
+              Uploads the site built in DIR to the content server at URL (https, or http on this
+              machine), which makes it the app's current release at once and keeps the earlier ones.
+              FILE holds the server's admin token (not the devices' access token).
+          ContentTool rollback --release ID --server URL --admin-token-file FILE
+              Makes a release the server keeps its app's current one again.
           ContentTool --help
               Shows this text.
         """;
@@ -23,7 +29,7 @@ internal sealed class ToolArguments
         Command = command;
     }
 
-    /// <summary>"build", "demo" or "help".</summary>
+    /// <summary>"build", "demo", "publish", "rollback" or "help".</summary>
     public string Command { get; }
 
     public string? Source { get; private set; }
@@ -32,13 +38,21 @@ internal sealed class ToolArguments
 
     public string Platform { get; private set; } = Building.SiteBuilder.DefaultPlatform;
 
+    public string? Site { get; private set; }
+
+    public string? Server { get; private set; }
+
+    public string? AdminTokenFile { get; private set; }
+
+    public string? Release { get; private set; }
+
     /// <summary>The parsed arguments, or null with one sentence in <paramref name="error"/>.</summary>
     public static ToolArguments? Parse(IReadOnlyList<string> args, out string error)
     {
         error = string.Empty;
         if (args.Count == 0)
         {
-            error = "Name a command: build, demo or --help.";
+            error = "Name a command: build, demo, publish, rollback or --help.";
             return null;
         }
 
@@ -48,9 +62,9 @@ internal sealed class ToolArguments
         }
 
         var parsed = new ToolArguments(args[0]);
-        if (parsed.Command is not ("build" or "demo"))
+        if (parsed.Command is not ("build" or "demo" or "publish" or "rollback"))
         {
-            error = $"Unknown command \"{args[0]}\"; the commands are build and demo.";
+            error = $"Unknown command \"{args[0]}\"; the commands are build, demo, publish and rollback.";
             return null;
         }
 
@@ -68,16 +82,29 @@ internal sealed class ToolArguments
             {
                 case "--source" when parsed.Command == "build": parsed.Source = value; break;
                 case "--platform" when parsed.Command == "build": parsed.Platform = value; break;
-                case "--out": parsed.Output = value; break;
+                case "--out" when parsed.Command is "build" or "demo": parsed.Output = value; break;
+                case "--site" when parsed.Command == "publish": parsed.Site = value; break;
+                case "--release" when parsed.Command == "rollback": parsed.Release = value; break;
+                case "--server" when parsed.Command is "publish" or "rollback": parsed.Server = value; break;
+                case "--admin-token-file" when parsed.Command is "publish" or "rollback": parsed.AdminTokenFile = value; break;
                 default:
                     error = $"The {parsed.Command} command has no option {name}.";
                     return null;
             }
         }
 
-        if (parsed.Output is null || (parsed.Command == "build" && parsed.Source is null))
+        error = parsed.Command switch
         {
-            error = parsed.Command == "build" ? "The build command needs --source DIR and --out DIR." : "The demo command needs --out DIR.";
+            "build" when parsed.Output is null || parsed.Source is null => "The build command needs --source DIR and --out DIR.",
+            "demo" when parsed.Output is null => "The demo command needs --out DIR.",
+            "publish" when parsed.Site is null || parsed.Server is null || parsed.AdminTokenFile is null =>
+                "The publish command needs --site DIR, --server URL and --admin-token-file FILE.",
+            "rollback" when parsed.Release is null || parsed.Server is null || parsed.AdminTokenFile is null =>
+                "The rollback command needs --release ID, --server URL and --admin-token-file FILE.",
+            _ => string.Empty,
+        };
+        if (error.Length > 0)
+        {
             return null;
         }
 

@@ -1,5 +1,6 @@
 using ContentTool.Building;
 using ContentTool.Demo;
+using ContentTool.Publishing;
 using Engine.Serialization;
 
 namespace ContentTool.Cli;
@@ -26,6 +27,26 @@ internal static class ToolCommand
                 case "demo":
                     var count = DemoSource.Write(parsed.Output!);
                     output.WriteLine($"Wrote the demo source ({count} files) to {Path.GetFullPath(parsed.Output!)}.");
+                    return 0;
+                case "publish":
+                    using (var publisher = new ReleasePublisher(parsed.Server!, parsed.AdminTokenFile!))
+                    {
+                        var published = publisher.PublishAsync(parsed.Site!).GetAwaiter().GetResult();
+                        var previous = published["previous"]?.GetValue<string>();
+                        output.WriteLine(
+                            $"Published release {published["id"]} of {published["app"]}: it is now current"
+                            + (previous is null ? "." : $", and {previous} is kept for a rollback.")
+                            + (published["alreadyKept"]?.GetValue<bool>() == true ? " The server already kept this release." : string.Empty));
+                    }
+
+                    return 0;
+                case "rollback":
+                    using (var publisher = new ReleasePublisher(parsed.Server!, parsed.AdminTokenFile!))
+                    {
+                        var current = publisher.MakeCurrentAsync(parsed.Release!).GetAwaiter().GetResult();
+                        output.WriteLine($"Release {current["id"]} of {current["app"]} is current again.");
+                    }
+
                     return 0;
                 default:
                     var summary = SiteBuilder.Build(parsed.Source!, parsed.Output!, parsed.Platform);

@@ -9,15 +9,19 @@ internal sealed class LiveServer : IAsyncDisposable
 {
     private readonly string? m_PostgresDatabase;
 
-    private LiveServer(ContentServerHost host, string site, string token, MemoryLogSink log, string? postgresDatabase)
+    private LiveServer(ContentServerHost host, string site, string token, string adminToken, MemoryLogSink log, string? postgresDatabase)
     {
         m_PostgresDatabase = postgresDatabase;
         Host = host;
         Site = site;
         Token = token;
+        AdminToken = adminToken;
         Log = log;
         Client = NewClient();
         Client.BaseAddress = new Uri(host.BaseAddress);
+        AdminClient = NewClient();
+        AdminClient.BaseAddress = new Uri(host.BaseAddress);
+        AdminClient.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", adminToken);
     }
 
     public ContentServerHost Host { get; }
@@ -25,6 +29,12 @@ internal sealed class LiveServer : IAsyncDisposable
     public string Site { get; }
 
     public string Token { get; }
+
+    /// <summary>The publisher's secret, apart from the devices' token.</summary>
+    public string AdminToken { get; }
+
+    /// <summary>A client that sends the admin token as a bearer header.</summary>
+    public HttpClient AdminClient { get; }
 
     /// <summary>Everything the server logged.</summary>
     public MemoryLogSink Log { get; }
@@ -35,10 +45,11 @@ internal sealed class LiveServer : IAsyncDisposable
     /// A server over a new test site, keeping its tables in a new SQLite file or a new PostgreSQL
     /// database; <paramref name="storageUrl"/> names another origin for the site's storage, given the site folder.
     /// </summary>
-    public static async Task<LiveServer> StartAsync(string store = Stores.Sqlite, Func<string, string>? storageUrl = null)
+    public static async Task<LiveServer> StartAsync(string store = Stores.Sqlite, Func<string, string>? storageUrl = null, long maxReleaseBytes = ContentServerOptions.DefaultMaxReleaseBytes)
     {
         var site = TestSite.Create();
         var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        var adminToken = RandomNumberGenerator.GetHexString(32, lowercase: true);
         var log = new MemoryLogSink();
         string? database = null;
         var postgres = store == Stores.Postgres ? TestPostgres.CreateDatabase(out database) : null;
@@ -48,11 +59,13 @@ internal sealed class LiveServer : IAsyncDisposable
             {
                 SiteDirectory = site,
                 AccessToken = token,
+                AdminToken = adminToken,
+                MaxReleaseBytes = maxReleaseBytes,
                 PostgresConnectionString = postgres,
                 StorageUrl = storageUrl?.Invoke(site),
                 Log = new Logger(log),
             });
-            return new LiveServer(host, site, token, log, database);
+            return new LiveServer(host, site, token, adminToken, log, database);
         }
         catch
         {
@@ -89,6 +102,7 @@ internal sealed class LiveServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        AdminClient.Dispose();
         await Host.DisposeAsync();
         if (m_PostgresDatabase is not null)
         {

@@ -1,0 +1,84 @@
+using ContentServer.Hosting;
+using ContentServer.Site;
+
+namespace ContentServer.Releases;
+
+/// <summary>
+/// The apps the server answers for: each app's current release where it has one, otherwise its entry
+/// in the site's own <c>server.json</c>. A release's documents name a storage address of that release,
+/// so a device that read release A's project list goes on fetching A's manifest and bundles even after
+/// B has become current: what it sees is A or B, never a mix.
+/// </summary>
+internal sealed class AppDirectory
+{
+    private readonly SiteCatalogue m_Catalogue;
+    private readonly ReleaseLibrary m_Releases;
+    private readonly ServerAddress m_Address;
+
+    public AppDirectory(SiteCatalogue catalogue, ReleaseLibrary releases, ServerAddress address)
+    {
+        m_Catalogue = catalogue;
+        m_Releases = releases;
+        m_Address = address;
+    }
+
+    public IReadOnlyList<ServedApp> Apps
+    {
+        get
+        {
+            var current = m_Releases.Current();
+            var served = new List<ServedApp>();
+            var released = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (identifier, id) in current.OrderBy(c => c.Key, StringComparer.Ordinal))
+            {
+                if (m_Releases.AppOf(id) is { } app && m_Releases.RootOf(id) is { } root)
+                {
+                    served.Add(new ServedApp(app, root, m_Address.ReleaseStorageAddress(id), id));
+                    released.Add(identifier);
+                }
+            }
+
+            foreach (var app in m_Catalogue.Apps.Where(a => !released.Contains(a.Identifier)))
+            {
+                served.Add(new ServedApp(app, m_Catalogue.SiteDirectory, m_Address.StorageAddress, null));
+            }
+
+            return served;
+        }
+    }
+
+    public string SiteDirectory => m_Catalogue.SiteDirectory;
+
+    /// <summary>The folder of a kept release, or null.</summary>
+    public string? ReleaseRoot(string id) => m_Releases.RootOf(id);
+
+    public ServedApp? FindByIdentifier(string identifier) => Apps.FirstOrDefault(a => a.App.Identifier == identifier);
+
+    public ServedApp? FindById(int id) => Apps.FirstOrDefault(a => a.App.Id == id);
+
+    /// <summary>
+    /// Where a file addressed from the server's root (trailers) is looked for: the current releases,
+    /// the site's own storage, then the older releases, newest first, so a device still on an older
+    /// release keeps finding what that release had.
+    /// </summary>
+    public IEnumerable<string> StorageRootsForRootPaths()
+    {
+        var current = m_Releases.Current().Values.ToHashSet(StringComparer.Ordinal);
+        foreach (var id in current)
+        {
+            if (m_Releases.RootOf(id) is { } root)
+            {
+                yield return root;
+            }
+        }
+
+        yield return m_Catalogue.SiteDirectory;
+        foreach (var release in m_Releases.Store.List().Where(r => !current.Contains(r.Id)))
+        {
+            if (m_Releases.RootOf(release.Id) is { } root)
+            {
+                yield return root;
+            }
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace ContentTool.Publishing;
+
+/// <summary>
+/// Talks to a content server's publishing routes with the admin token as a bearer header. The token
+/// travels only in that header and only over HTTPS, or plain HTTP to this machine.
+/// </summary>
+internal sealed class ReleasePublisher : IDisposable
+{
+    public const int TokenLength = 32;
+
+    private readonly HttpClient m_Client;
+    private readonly Uri m_Server;
+
+    public ReleasePublisher(string server, string tokenFile, TimeSpan? timeout = null)
+    {
+        m_Server = CheckServer(server);
+        var token = ReadToken(tokenFile);
+        m_Client = new HttpClient(new SocketsHttpHandler { UseProxy = !m_Server.IsLoopback }) { Timeout = timeout ?? TimeSpan.FromMinutes(10) };
+        m_Client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+    }
+
+    /// <summary>Uploads the built site in <paramref name="siteFolder"/>; the server makes it its app's current release.</summary>
+    public async Task<JsonNode> PublishAsync(string siteFolder)
+    {
+        var site = Path.GetFullPath(siteFolder);
+        if (!Directory.Exists(site))
+        {
+            throw new ContentToolException($"The site folder {site} does not exist.");
+        }
+
+        // The archive is written to a temporary file, so a site larger than memory can still be sent.
+        var archive = Path.Combine(Path.GetTempPath(), $"arviewer-release-{Guid.NewGuid():N}.zip");
+        try
+        {
+            await using (var output = new FileStream(archive, FileMode.CreateNew, FileAccess.Write))
+            {
+                SiteArchive.Write(site, output);
+            }
+
+            await using var input = File.OpenRead(archive);
+            using var content = new StreamContent(input);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/zip");
+            content.Headers.ContentLength = input.Length;
+            return await SendAsync(HttpMethod.Post, "admin/api/releases", content);
+        }
+        finally
+        {
+            File.Delete(archive);
+        }
+    }
+
+    public Task<JsonNode> MakeCurrentAsync(string releaseId) =>
+        SendAsync(HttpMethod.Post, $"admin/api/releases/{Uri.EscapeDataString(releaseId)}/current", null);
+
+    public void Dispose() => m_Client.Dispose();
+
+    private async Task<JsonNode> SendAsync(HttpMethod method, string path, HttpContent? content)
+    {
+        using var request = new HttpRequestMessage(method, new Uri(m_Server, path)) { Content = content };
+        HttpResponseMessage response;
+        try
+        {
+            response = await m_Client.SendAsync(request);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw new ContentToolException($"The server {m_Server} cannot be reached: {ex.Message}");
+        }
+        catch (TaskCanceledException)
+        {
+            throw new ContentToolException($"The server {m_Server} did not answer in time.");
+        }
+
+        using (response)
+        {
+            var text = await response.Content.ReadAsStringAsync();
+            JsonNode? body = null;
+            try
+            {
+                body = text.Length > 0 ? JsonNode.Parse(text) : null;
+            }
+            catch (JsonException)
+            {
+                // Not one of our answers (a proxy's error page, say): the status says enough.
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                var reason = body?["error"]?.GetValue<string>() ?? (text.Length is > 0 and <= 200 ? text.Trim() : response.ReasonPhrase);
+                throw new ContentToolException(response.StatusCode switch
+                {
+                    HttpStatusCode.Unauthorized => $"The server refused the admin token: {reason}",
+                    _ => $"The server refused the request ({(int)response.StatusCode}): {reason}",
+                });
+            }
+
+            return body ?? throw new ContentToolException($"The server answered {(int)response.StatusCode} without a body.");
+        }
+    }
+
+    private static Uri CheckServer(string server)
+    {
+        if (!Uri.TryCreate(server.TrimEnd('/') + "/", UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ContentToolException($"--server must be an http or https address such as https://content.example.org; \"{server}\" is not.");
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            throw new ContentToolException($"The admin token is sent only over HTTPS, or over plain HTTP to this machine; {uri.Host} needs an https address.");
+        }
+
+        return uri;
+    }
+
+    private static string ReadToken(string tokenFile)
+    {
+        string token;
+        try
+        {
+            token = File.ReadAllText(tokenFile).Trim();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentToolException($"The admin token file cannot be read: {ex.Message}");
+        }
+
+        // NOTE: the message never repeats the file's content: a mistyped token is still a secret.
+        if (token.Length != TokenLength || !token.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
+        {
+            throw new ContentToolException($"The admin token in {tokenFile} is not {TokenLength} lower-case hexadecimal characters.");
+        }
+
+        return token;
+    }
+}
