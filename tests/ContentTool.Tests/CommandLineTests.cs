@@ -15,16 +15,24 @@ public class CommandLineTests
         Assert.Equal(0, result.Code);
         Assert.Contains("ContentTool build --source DIR --out DIR [--platform NAME]", result.Output);
         Assert.Contains("ContentTool demo --out DIR", result.Output);
+        Assert.Contains("ContentTool dataset --pages SOURCE --out FILE.zip [--width-mm N]", result.Output);
+        Assert.Contains("ContentTool rate --pages SOURCE [--report DIR] [--min-rating N]", result.Output);
         Assert.Empty(result.Error);
     }
 
     [Theory]
-    [InlineData("Name a command: build, demo or --help.")]
-    [InlineData("Unknown command \"publish\"; the commands are build and demo.", "publish")]
+    [InlineData("Name a command: build, demo, dataset, rate or --help.")]
+    [InlineData("Unknown command \"publish\"; the commands are build, demo, dataset and rate.", "publish")]
     [InlineData("The build command needs --source DIR and --out DIR.", "build", "--out", "site")]
     [InlineData("The demo command needs --out DIR.", "demo")]
     [InlineData("The option --out needs a value.", "demo", "--out")]
     [InlineData("The demo command has no option --source.", "demo", "--source", "x", "--out", "y")]
+    [InlineData("The dataset command needs --pages SOURCE and --out FILE.zip.", "dataset", "--pages", "x")]
+    [InlineData("The rate command needs --pages SOURCE.", "rate", "--report", "x")]
+    [InlineData("The rate command has no option --out.", "rate", "--pages", "x", "--out", "y")]
+    [InlineData("The printed width --width-mm is a number of millimetres above 0", "dataset", "--pages", "x", "--out", "y", "--width-mm", "-3")]
+    [InlineData("not \"A4\"", "dataset", "--pages", "x", "--out", "y", "--width-mm", "A4")]
+    [InlineData("The least rating --min-rating is a whole number from 0 to 5, not \"6\".", "rate", "--pages", "x", "--min-rating", "6")]
     [InlineData("The platform \"../Android\" is not one plain name", "build", "--source", "x", "--out", "y", "--platform", "../Android")]
     public void a_bad_command_line_fails_with_one_sentence(string expected, params string[] args)
     {

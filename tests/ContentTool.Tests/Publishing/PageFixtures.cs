@@ -38,6 +38,16 @@ internal static class PageFixtures
         }
     });
 
+    /// <summary>The page of <paramref name="seed"/> squeezed into its top quarter, the rest left blank.</summary>
+    public static byte[] TopHeavy(int seed, int width = Width, int height = Height) => Paint(width, height, canvas =>
+    {
+        canvas.Clear(SKColors.White);
+        canvas.Save();
+        canvas.ClipRect(new SKRect(0, 0, width, height / 4f));
+        DrawScene(canvas, width, height, seed);
+        canvas.Restore();
+    });
+
     /// <summary>The page of <paramref name="seed"/> with only a small corner changed: the two can be taken for each other.</summary>
     public static byte[] NearCopy(int seed, int width = Width, int height = Height) => Paint(width, height, canvas =>
     {
