@@ -34,7 +34,7 @@ internal static class ToolCommand
                 case "dataset":
                     var dataset = DatasetBuilder.Build(parsed.Pages!, parsed.Output!, parsed.WidthMillimetres);
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"Wrote the tracking dataset {dataset.Output}: {dataset.Pages} pages, {dataset.WidthMillimetres:0.##} mm wide (the first {dataset.FirstHeightMillimetres:0.##} mm high), {dataset.Bytes:N0} bytes."));
+                        $"Wrote the tracking dataset {dataset.Output}: {dataset.Pages} {(dataset.Pages == 1 ? "page" : "pages")}, {dataset.WidthMillimetres:0.##} mm wide (the first {dataset.FirstHeightMillimetres:0.##} mm high), {dataset.Bytes:N0} bytes."));
                     return 0;
                 case "rate":
                     return Rate(parsed, output, error);
@@ -69,6 +69,11 @@ internal static class ToolCommand
 
     private static int Rate(ToolArguments parsed, TextWriter output, TextWriter error)
     {
+        if (parsed.Report is not null && PageSource.HoldsPath(parsed.Pages!, parsed.Report))
+        {
+            throw new ContentToolException($"The report {parsed.Report} would lie in the pages folder {parsed.Pages}, where its pictures would be taken for pages next time; write it elsewhere.");
+        }
+
         var set = PageRater.Rate(PageSource.Load(parsed.Pages!));
         output.Write(RatingTable.Format(set));
         if (parsed.Report is not null)

@@ -66,6 +66,42 @@ public class DatasetCommandTests
         using var recognizer = new ImageTargetRecognizer(dataset, new RecognizerOptions { Threads = 1 });
     }
 
+    [Theory]
+    [InlineData("turned.jpg", 600, 848)]
+    [InlineData("large.png", 1600, 1131)]
+    public void a_picture_stored_turned_or_larger_than_needed_is_stored_upright_and_smaller(string name, int width, int height)
+    {
+        using var folder = new PageFolder().Add(name, name == "turned.jpg" ? PageFixtures.StoredOnItsSide(1) : PageFixtures.Distinct(1, 2000, 1414));
+
+        var result = Workspace.Run("dataset", "--pages", folder.Pages, "--out", folder.Dataset);
+
+        Assert.True(result.Code == 0, result.Error);
+        var target = Assert.Single(TrackingDataset.Load(folder.Dataset).Targets);
+        using var picture = SkiaSharp.SKBitmap.Decode(target.Image);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        Assert.Equal((float)Math.Round(0.21 * height / width, 5), target.Height, 5);
+        // Upright, not turned the other way round: it looks like the page that was drawn.
+        using var drawn = SkiaSharp.SKBitmap.Decode(PageFixtures.Distinct(1, width, height));
+        Assert.InRange(MeanDifference(picture, drawn), 0, 12);
+    }
+
+    private static double MeanDifference(SkiaSharp.SKBitmap a, SkiaSharp.SKBitmap b)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = 0; y < a.Height; y += 7)
+        {
+            for (var x = 0; x < a.Width; x += 7)
+            {
+                var (p, q) = (a.GetPixel(x, y), b.GetPixel(x, y));
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+                count += 3;
+            }
+        }
+
+        return sum / count;
+    }
+
     public static TheoryData<string, string> BadPages => new()
     {
         { "notes.png", "The page notes (notes.png) is not a PNG or JPEG picture." },

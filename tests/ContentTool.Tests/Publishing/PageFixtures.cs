@@ -56,6 +56,31 @@ internal static class PageFixtures
         canvas.DrawRect(width * 0.8f, height * 0.9f, width * 0.15f, height * 0.06f, patch);
     });
 
+    /// <summary>
+    /// The page of <paramref name="seed"/> stored lying on its side as a JPEG whose metadata says to turn
+    /// it a quarter clockwise to stand upright, as phone cameras store pictures.
+    /// </summary>
+    public static byte[] StoredOnItsSide(int seed)
+    {
+        using var page = SKBitmap.Decode(Distinct(seed));
+        using var surface = SKSurface.Create(new SKImageInfo(Height, Width, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // Stored turned a quarter anticlockwise; the orientation tag 6 turns it back.
+        surface.Canvas.Translate(0, Width);
+        surface.Canvas.RotateDegrees(-90);
+        surface.Canvas.DrawBitmap(page, 0, 0);
+        using var image = surface.Snapshot();
+        using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 90);
+        var bytes = jpeg.ToArray();
+        byte[] exif =
+        [
+            .. "Exif\0\0"u8, .. "MM\0*"u8, 0, 0, 0, 8, // TIFF header, big-endian, first directory at 8
+            0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, 6, 0, 0, // one entry: Orientation (SHORT) = 6
+            0, 0, 0, 0,
+        ];
+        byte[] segment = [0xFF, 0xE1, (byte)((exif.Length + 2) >> 8), (byte)(exif.Length + 2), .. exif];
+        return [.. bytes[..2], .. segment, .. bytes[2..]];
+    }
+
     private static void DrawScene(SKCanvas canvas, int width, int height, int seed)
     {
         var random = new Random(seed);
@@ -73,12 +98,13 @@ internal static class PageFixtures
                 case 0: canvas.DrawCircle(x, y, size / 2, paint); break;
                 case 1: canvas.DrawRect(x, y, size, size * (float)(0.3 + random.NextDouble()), paint); break;
                 default:
-                    using (var path = new SKPath())
+                    using (var builder = new SKPathBuilder())
                     {
-                        path.MoveTo(x, y);
-                        path.LineTo(x + size, y + (size * (float)random.NextDouble()));
-                        path.LineTo(x + (size * (float)random.NextDouble()), y + size);
-                        path.Close();
+                        builder.MoveTo(x, y);
+                        builder.LineTo(x + size, y + (size * (float)random.NextDouble()));
+                        builder.LineTo(x + (size * (float)random.NextDouble()), y + size);
+                        builder.Close();
+                        using var path = builder.Detach();
                         canvas.DrawPath(path, paint);
                     }
 

@@ -18,7 +18,7 @@ internal sealed class PageFolder : IDisposable
 
     public string Dataset => Path.Combine(m_Work.Root, "out", "brochure.zip");
 
-    /// <summary>Three pages that nothing in common: front, 2 and 10 (so the order by number shows).</summary>
+    /// <summary>Three pages with nothing in common: front, 2 and 10 (so the order by number shows).</summary>
     public PageFolder WithDistinctPages()
     {
         Add("front.png", PageFixtures.Distinct(1));

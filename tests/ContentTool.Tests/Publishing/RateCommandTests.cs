@@ -102,6 +102,18 @@ public class RateCommandTests
     }
 
     [Fact]
+    public void a_report_inside_the_pages_folder_is_refused()
+    {
+        using var folder = new PageFolder().WithDistinctPages();
+
+        var result = Workspace.Run("rate", "--pages", folder.Pages, "--report", Path.Combine(folder.Pages, "report"));
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains("would lie in the pages folder", result.Error);
+        Assert.Equal(3, Directory.GetFileSystemEntries(folder.Pages).Length);
+    }
+
+    [Fact]
     public void a_pdf_is_rated_page_by_page()
     {
         using var folder = new PageFolder();
