@@ -15,12 +15,14 @@ public class CommandLineTests
         Assert.Equal(0, result.Code);
         Assert.Contains("ContentTool build --source DIR --out DIR [--platform NAME]", result.Output);
         Assert.Contains("ContentTool demo --out DIR", result.Output);
+        Assert.Contains("ContentTool dataset --pages SOURCE --out FILE.zip [--width-mm N]", result.Output);
+        Assert.Contains("ContentTool rate --pages SOURCE [--report DIR] [--min-rating N]", result.Output);
         Assert.Empty(result.Error);
     }
 
     [Theory]
-    [InlineData("Name a command: build, demo, publish, rollback or --help.")]
-    [InlineData("Unknown command \"upload\"; the commands are build, demo, publish and rollback.", "upload")]
+    [InlineData("Name a command: build, demo, dataset, rate, publish, rollback or --help.")]
+    [InlineData("Unknown command \"upload\"; the commands are build, demo, dataset, rate, publish and rollback.", "upload")]
     [InlineData("The publish command needs --site DIR, --server URL and --admin-token-file FILE.", "publish", "--site", "s", "--server", "http://127.0.0.1:1")]
     [InlineData("The rollback command needs --release ID, --server URL and --admin-token-file FILE.", "rollback", "--server", "http://127.0.0.1:1", "--admin-token-file", "f")]
     [InlineData("The publish command has no option --out.", "publish", "--out", "x")]
@@ -28,6 +30,12 @@ public class CommandLineTests
     [InlineData("The demo command needs --out DIR.", "demo")]
     [InlineData("The option --out needs a value.", "demo", "--out")]
     [InlineData("The demo command has no option --source.", "demo", "--source", "x", "--out", "y")]
+    [InlineData("The dataset command needs --pages SOURCE and --out FILE.zip.", "dataset", "--pages", "x")]
+    [InlineData("The rate command needs --pages SOURCE.", "rate", "--report", "x")]
+    [InlineData("The rate command has no option --out.", "rate", "--pages", "x", "--out", "y")]
+    [InlineData("The printed width --width-mm is a number of millimetres above 0", "dataset", "--pages", "x", "--out", "y", "--width-mm", "-3")]
+    [InlineData("not \"A4\"", "dataset", "--pages", "x", "--out", "y", "--width-mm", "A4")]
+    [InlineData("The least rating --min-rating is a whole number from 0 to 5, not \"6\".", "rate", "--pages", "x", "--min-rating", "6")]
     [InlineData("The platform \"../Android\" is not one plain name", "build", "--source", "x", "--out", "y", "--platform", "../Android")]
     public void a_bad_command_line_fails_with_one_sentence(string expected, params string[] args)
     {

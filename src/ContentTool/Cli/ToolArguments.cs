@@ -14,6 +14,18 @@ internal sealed class ToolArguments
               Writes the demo content source of the brochure app into a new or empty folder.
               Its trailers are made with ffmpeg (Debian package ffmpeg) and kept in
               ~/.cache/arviewer/demo-trailers; the brochure to print is files/print/.
+          ContentTool dataset --pages SOURCE --out FILE.zip [--width-mm N]
+              Makes the tracking dataset of a brochure from its pages: SOURCE is a folder of page
+              pictures (PNG, JPEG; each page named after its file, in the order of the names) or a PDF
+              (pages page-1, page-2, …; read with pdftoppm, Debian package poppler-utils). N is the
+              printed width in millimetres (default 210); each height follows from its picture.
+              A page that is not a picture, too small or too plain to recognise writes nothing.
+          ContentTool rate --pages SOURCE [--report DIR] [--min-rating N]
+              Rates from 0 to 5 how well each page will be recognised, before it is printed, and names
+              the pages that could be taken for each other. --report writes an HTML page with each
+              page's features, a heat map of where it is recognised from and the reasons behind a low
+              rating into a new or empty folder (or one holding an earlier report). With --min-rating
+              the command fails when a page is rated below N.
           ContentTool publish --site DIR --server URL --admin-token-file FILE
               Uploads the site built in DIR to the content server at URL (https, or http on this
               machine), which makes it the app's current release at once and keeps the earlier ones.
@@ -29,7 +41,7 @@ internal sealed class ToolArguments
         Command = command;
     }
 
-    /// <summary>"build", "demo", "publish", "rollback" or "help".</summary>
+    /// <summary>"build", "demo", "dataset", "rate", "publish", "rollback" or "help".</summary>
     public string Command { get; }
 
     public string? Source { get; private set; }
@@ -46,13 +58,22 @@ internal sealed class ToolArguments
 
     public string? Release { get; private set; }
 
+    /// <summary>Where the pages of dataset and rate are: a folder of pictures or a PDF.</summary>
+    public string? Pages { get; private set; }
+
+    public decimal WidthMillimetres { get; private set; } = Datasets.DatasetBuilder.DefaultWidthMillimetres;
+
+    public string? Report { get; private set; }
+
+    public int? MinRating { get; private set; }
+
     /// <summary>The parsed arguments, or null with one sentence in <paramref name="error"/>.</summary>
     public static ToolArguments? Parse(IReadOnlyList<string> args, out string error)
     {
         error = string.Empty;
         if (args.Count == 0)
         {
-            error = "Name a command: build, demo, publish, rollback or --help.";
+            error = "Name a command: build, demo, dataset, rate, publish, rollback or --help.";
             return null;
         }
 
@@ -62,9 +83,9 @@ internal sealed class ToolArguments
         }
 
         var parsed = new ToolArguments(args[0]);
-        if (parsed.Command is not ("build" or "demo" or "publish" or "rollback"))
+        if (parsed.Command is not ("build" or "demo" or "dataset" or "rate" or "publish" or "rollback"))
         {
-            error = $"Unknown command \"{args[0]}\"; the commands are build, demo, publish and rollback.";
+            error = $"Unknown command \"{args[0]}\"; the commands are build, demo, dataset, rate, publish and rollback.";
             return null;
         }
 
@@ -82,11 +103,32 @@ internal sealed class ToolArguments
             {
                 case "--source" when parsed.Command == "build": parsed.Source = value; break;
                 case "--platform" when parsed.Command == "build": parsed.Platform = value; break;
-                case "--out" when parsed.Command is "build" or "demo": parsed.Output = value; break;
+                case "--out" when parsed.Command is "build" or "demo" or "dataset": parsed.Output = value; break;
                 case "--site" when parsed.Command == "publish": parsed.Site = value; break;
                 case "--release" when parsed.Command == "rollback": parsed.Release = value; break;
                 case "--server" when parsed.Command is "publish" or "rollback": parsed.Server = value; break;
                 case "--admin-token-file" when parsed.Command is "publish" or "rollback": parsed.AdminTokenFile = value; break;
+                case "--pages" when parsed.Command is "dataset" or "rate": parsed.Pages = value; break;
+                case "--report" when parsed.Command == "rate": parsed.Report = value; break;
+                case "--width-mm" when parsed.Command == "dataset":
+                    if (!decimal.TryParse(value, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var width)
+                        || width <= 0 || width > Datasets.PrintedSize.MaxWidthMillimetres)
+                    {
+                        error = $"The printed width --width-mm is a number of millimetres above 0 and at most {Datasets.PrintedSize.MaxWidthMillimetres:0}, such as 210 or 148.5, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.WidthMillimetres = width;
+                    break;
+                case "--min-rating" when parsed.Command == "rate":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var least) || least > 5)
+                    {
+                        error = $"The least rating --min-rating is a whole number from 0 to 5, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.MinRating = least;
+                    break;
                 default:
                     error = $"The {parsed.Command} command has no option {name}.";
                     return null;
@@ -97,12 +139,15 @@ internal sealed class ToolArguments
         {
             "build" when parsed.Output is null || parsed.Source is null => "The build command needs --source DIR and --out DIR.",
             "demo" when parsed.Output is null => "The demo command needs --out DIR.",
+            "dataset" when parsed.Output is null || parsed.Pages is null => "The dataset command needs --pages SOURCE and --out FILE.zip.",
+            "rate" when parsed.Pages is null => "The rate command needs --pages SOURCE.",
             "publish" when parsed.Site is null || parsed.Server is null || parsed.AdminTokenFile is null =>
                 "The publish command needs --site DIR, --server URL and --admin-token-file FILE.",
             "rollback" when parsed.Release is null || parsed.Server is null || parsed.AdminTokenFile is null =>
                 "The rollback command needs --release ID, --server URL and --admin-token-file FILE.",
             _ => string.Empty,
         };
+
         if (error.Length > 0)
         {
             return null;

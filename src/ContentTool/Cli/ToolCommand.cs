@@ -1,5 +1,9 @@
+using System.Globalization;
 using ContentTool.Building;
+using ContentTool.Datasets;
 using ContentTool.Demo;
+using ContentTool.Pages;
+using ContentTool.Rating;
 using ContentTool.Publishing;
 using Engine.Serialization;
 
@@ -28,6 +32,13 @@ internal static class ToolCommand
                     var count = DemoSource.Write(parsed.Output!);
                     output.WriteLine($"Wrote the demo source ({count} files) to {Path.GetFullPath(parsed.Output!)}.");
                     return 0;
+                case "dataset":
+                    var dataset = DatasetBuilder.Build(parsed.Pages!, parsed.Output!, parsed.WidthMillimetres);
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"Wrote the tracking dataset {dataset.Output}: {dataset.Pages} {(dataset.Pages == 1 ? "page" : "pages")}, {dataset.WidthMillimetres:0.##} mm wide (the first {dataset.FirstHeightMillimetres:0.##} mm high), {dataset.Bytes:N0} bytes."));
+                    return 0;
+                case "rate":
+                    return Rate(parsed, output, error);
                 case "publish":
                     using (var publisher = new ReleasePublisher(parsed.Server!, parsed.AdminTokenFile!))
                     {
@@ -74,6 +85,33 @@ internal static class ToolCommand
             error.WriteLine($"The content tool failed ({ex.GetType().Name}): {ex.Message}");
         }
 
+        return 1;
+    }
+
+    private static int Rate(ToolArguments parsed, TextWriter output, TextWriter error)
+    {
+        if (parsed.Report is not null && PageSource.HoldsPath(parsed.Pages!, parsed.Report))
+        {
+            throw new ContentToolException($"The report {parsed.Report} would lie in the pages folder {parsed.Pages}, where its pictures would be taken for pages next time; write it elsewhere.");
+        }
+
+        var set = PageRater.Rate(PageSource.Load(parsed.Pages!));
+        output.Write(RatingTable.Format(set));
+        if (parsed.Report is not null)
+        {
+            RatingReport.Write(set, parsed.Report);
+            output.WriteLine($"Wrote the report to {Path.Combine(Path.GetFullPath(parsed.Report), RatingReport.IndexFile)}.");
+        }
+
+        var low = set.Pages.Where(p => p.Rating < parsed.MinRating).ToArray();
+        if (low.Length == 0)
+        {
+            return 0;
+        }
+
+        error.WriteLine(low.Length == 1
+            ? $"The page {low[0].Name} is rated {low[0].Rating}, below the least rating {parsed.MinRating}."
+            : $"{low.Length} pages are rated below the least rating {parsed.MinRating}: {string.Join(", ", low.Select(p => $"{p.Name} ({p.Rating})"))}.");
         return 1;
     }
 }

@@ -1,0 +1,110 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace ContentTool.Pages;
+
+/// <summary>
+/// The pages of a PDF as pictures, rendered by poppler's pdftoppm program (Debian package
+/// poppler-utils) into a temporary folder: one JPEG per page, its longest side
+/// <see cref="PictureFile.LongestSide"/> pixels, named page-1, page-2, … in the PDF's order.
+/// </summary>
+internal sealed class PdfPages
+{
+    private static readonly TimeSpan s_Limit = TimeSpan.FromMinutes(5);
+
+    public PdfPages(string program = "pdftoppm") => Program = program;
+
+    public string Program { get; }
+
+    public static IReadOnlyList<string> Arguments(string pdf, string prefix) =>
+    [
+        "-scale-to", PictureFile.LongestSide.ToString(CultureInfo.InvariantCulture),
+        "-jpeg", "-jpegopt", "quality=90,optimize=y",
+        pdf, prefix,
+    ];
+
+    public IReadOnlyList<SourcePage> Render(string pdf)
+    {
+        var file = Path.GetFileName(pdf);
+        var folder = Path.Combine(Path.GetTempPath(), $"content-tool-pdf-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Run(Arguments(Path.GetFullPath(pdf), Path.Combine(folder, "page")), file);
+            var rendered = Directory.GetFiles(folder, "page-*.jpg")
+                .Select(path => (Number: int.TryParse(Path.GetFileNameWithoutExtension(path)["page-".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0, Path: path))
+                .Where(p => p.Number > 0)
+                .OrderBy(p => p.Number)
+                .ToArray();
+            if (rendered.Length == 0)
+            {
+                throw new ContentToolException($"The PDF {file} has no pages.");
+            }
+
+            return PageWork.ForEach(rendered, p => PictureFile.Read($"page-{p.Number}", $"page {p.Number} of {file}", File.ReadAllBytes(p.Path)));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // The temporary folder goes with the next clean-up of the system's temporary files.
+            }
+        }
+    }
+
+    private void Run(IReadOnlyList<string> arguments, string file)
+    {
+        var start = new ProcessStartInfo(Program)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new ContentToolException($"pdftoppm ({Program}) could not be started.");
+        }
+        catch (Win32Exception)
+        {
+            throw new ContentToolException(
+                $"PDF pages are read with pdftoppm, and {Program} cannot be run here: install the package poppler-utils (apt-get install poppler-utils).");
+        }
+
+        using (process)
+        {
+            var errors = process.StandardError.ReadToEndAsync();
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(s_Limit))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new ContentToolException($"pdftoppm did not finish reading the PDF {file} within {s_Limit.TotalMinutes:0} minutes.");
+            }
+
+            Task.WaitAll(errors, output);
+            if (process.ExitCode != 0)
+            {
+                var lines = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                // Exit code 3 is poppler's "permissions" error; a password it cannot supply says so on its error stream.
+                if (process.ExitCode == 3 || lines.Any(l => l.Contains("password", StringComparison.OrdinalIgnoreCase)))
+                {
+                    throw new ContentToolException($"The PDF {file} is encrypted and opens only with a password; save it again without one.");
+                }
+
+                var first = lines.FirstOrDefault(l => l.Contains("Error", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "no message";
+                throw new ContentToolException($"The PDF {file} is damaged or not a PDF, pdftoppm cannot read it (exit code {process.ExitCode}): {first}");
+            }
+        }
+    }
+}
