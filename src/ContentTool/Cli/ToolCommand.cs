@@ -3,8 +3,8 @@ using ContentTool.Building;
 using ContentTool.Datasets;
 using ContentTool.Demo;
 using ContentTool.Pages;
-using ContentTool.Rating;
 using ContentTool.Publishing;
+using ContentTool.Rating;
 using Engine.Serialization;
 
 namespace ContentTool.Cli;
