@@ -1,5 +1,6 @@
 using App.Tests.Api;
 using App.Tests.Generics;
+using Engine.Objects;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.UI;
@@ -79,6 +80,8 @@ public sealed class CatalogueScreenTests : IDisposable
         Assert.True(condition(), string.Join("\n", world.Messages));
     }
 
+    private static RawImage Picture(Transform tile) => tile.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!;
+
     private static StartupWorld Catalogue(StartupWorld world)
     {
         world.Start();
@@ -100,7 +103,8 @@ public sealed class CatalogueScreenTests : IDisposable
         var archive = scenes.FindGameObject("Canvas/Archive")!.Transform.Children;
         Assert.Equal(["Spring brochure", "Summer brochure", "Seizoen 19-20"], production.Select(t => t.Find("ProjectTitle/Label")!.GameObject.GetComponent<TextLabel>()!.Text));
         Assert.Equal(["Winter brochure 2023"], archive.Select(t => t.Find("ProjectTitle/Label")!.GameObject.GetComponent<TextLabel>()!.Text));
-        Assert.All(production.Concat(archive), t => Assert.NotNull(t.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!.Texture));
+        // Pictures are decoded on a worker and arrive in a later frame.
+        RunUntil(world, () => production.Concat(archive).All(t => Picture(t).Texture is not null));
         Assert.True(scenes.FindGameObject("Canvas/Tutorial") is not null);
         Assert.Equal("not_first_time", world.Context.Prefs.GetString("not_first_time"));
     }
@@ -130,11 +134,11 @@ public sealed class CatalogueScreenTests : IDisposable
 
         var world = Catalogue(new StartupWorld(m_Content, data, server));
 
-        var tile = world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(0);
-        Assert.Null(tile.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!.Texture);
-        Assert.Contains(world.Sink.MessagesAt(Engine.Logging.LogLevel.Error), m => m.StartsWith($"The image of project Spring brochure is not shown: \"{imageUrl}\" is refused, ", StringComparison.Ordinal));
         var second = world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(1);
-        Assert.NotNull(second.Find("Mask/Picture")!.GameObject.GetComponent<RawImage>()!.Texture);
+        RunUntil(world, () => Picture(second).Texture is not null);
+        var tile = world.Context.Scenes.FindGameObject("Canvas/Production")!.Transform.GetChild(0);
+        Assert.Null(Picture(tile).Texture);
+        Assert.Contains(world.Sink.MessagesAt(Engine.Logging.LogLevel.Error), m => m.StartsWith($"The image of project Spring brochure is not shown: \"{imageUrl}\" is refused, ", StringComparison.Ordinal));
     }
 
     [Fact]
