@@ -5,6 +5,7 @@ using ContentServer.Hosting;
 
 namespace Viewer.Tests;
 
+[Collection(ViewerRunsCollection.Name)]
 public sealed class CrashConsistencyTests : IDisposable
 {
     private const string HeldBundle = "/storage/content/v1/Android/springbrochure";
@@ -43,7 +44,7 @@ public sealed class CrashConsistencyTests : IDisposable
         """;
 
     private const string DownloadSteps = """
-        click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
+        click CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
         wait-frames 5
         click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
         """;

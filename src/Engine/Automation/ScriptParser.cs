@@ -15,6 +15,8 @@ public static class ScriptParser
         ["wait"] = (1, 1),
         ["key"] = (1, 1),
         ["screenshot"] = (1, 1),
+        ["dump-layout"] = (1, 1),
+        ["resize"] = (2, 2),
         ["quit"] = (0, 0),
     };
 
