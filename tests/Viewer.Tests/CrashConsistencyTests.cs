@@ -5,7 +5,6 @@ using ContentServer.Hosting;
 
 namespace Viewer.Tests;
 
-[Collection(ViewerRunsCollection.Name)]
 public sealed class CrashConsistencyTests : IDisposable
 {
     private const string HeldBundle = "/storage/content/v1/Android/springbrochure";
