@@ -19,7 +19,7 @@ namespace CatalogueBench;
 /// </summary>
 internal static class CatalogueFrames
 {
-    private const string ProductionList = "CatalogueCanvas/ProductionScroll/ProductionList";
+    private const string ProductionList = "CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList";
     private const string TransitionVisuals = "SceneControl/TransitionCanvas/Visuals";
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 

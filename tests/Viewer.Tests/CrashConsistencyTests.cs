@@ -43,7 +43,7 @@ public sealed class CrashConsistencyTests : IDisposable
         """;
 
     private const string DownloadSteps = """
-        click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
+        click CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
         wait-frames 5
         click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
         """;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Viewer.Tests;
 
+[Collection(ViewerRunsCollection.Name)]
 public sealed class ViewerRunTests : IDisposable
 {
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "viewer-tests-" + Guid.NewGuid().ToString("N"));
@@ -78,7 +79,7 @@ public sealed class ViewerRunTests : IDisposable
         var log = Path.Combine(m_Folder, "window.log");
         var shot = Path.Combine(m_Folder, "catalogue.png");
         var deleted = Path.Combine(m_Folder, "deleted.png");
-        var taps = string.Concat(Enumerable.Repeat("click CatalogueCanvas/Header/Logo\nwait-frames 2\n", 10));
+        var taps = string.Concat(Enumerable.Repeat("click CatalogueCanvas/SafeArea/Header/Logo\nwait-frames 2\n", 10));
         var script = Script($"""
             wait-log "Loading scene Catalogue" 20
             wait-frames 40
@@ -86,7 +87,7 @@ public sealed class ViewerRunTests : IDisposable
             wait-frames 5
             screenshot "{shot}"
             wait-frames 2
-            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
+            click CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
             wait-frames 5
             click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
             wait-log "Hit sent to server for Spring brochure" 20
@@ -128,7 +129,7 @@ public sealed class ViewerRunTests : IDisposable
         try
         {
             // The progress bar's empty track (a plain image, no button tint).
-            AssertPixel(afterDelete, 900, 500, 0xE0, 0xE0, 0xE0);
+            AssertPixel(afterDelete, 700, 452, 0xE0, 0xE0, 0xE0);
         }
         finally
         {
@@ -254,7 +255,7 @@ public sealed class ViewerRunTests : IDisposable
             wait-frames 2
             click 104/AmbassadeursPanel(Clone)/Canvas/ButtonTickets
             wait-log "Opening https://" 10
-            click BrochureCanvas/ControlBar/Screenshot
+            click BrochureCanvas/SafeArea/ControlBar/Screenshot
             wait-log "Turning off ControlBar for screenshot." 10
             wait 2
             click BrochureCanvas/ScreenshotPreview/Share
@@ -330,7 +331,7 @@ public sealed class ViewerRunTests : IDisposable
         wait-frames 30
         click CatalogueCanvas/Tutorial/Box/Close
         wait-frames 5
-        click CatalogueCanvas/ProductionScroll/ProductionList/{tile}/InfoButton
+        click CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList/{tile}/InfoButton
         wait-frames 5
         click CatalogueCanvas/DetailPanel/Card/Download/DownloadButton
         wait-log "Hit sent to server for {title}" 60

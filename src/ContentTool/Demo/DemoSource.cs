@@ -120,9 +120,9 @@ internal static class DemoSource
                 { "name": "PageCanvas", "rect": {},
                   "components": [ { "type": "Canvas", "settings": { "RenderMode": "ScreenSpaceCamera", "WorldCamera": { "ref": "PageCamera", "component": "Camera" }, "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0.5 } }{{welcome}} ],
                   "children": [
-                    { "name": "Subtitle", "rect": { "anchorMin": [0, 0.15], "anchorMax": [1, 0.25], "sizeDelta": [-64, 0] },
+                    { "name": "Subtitle", "rect": { "anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "pivot": [0.5, 1], "sizeDelta": [-64, 48], "anchoredPosition": [0, -128] },
                       "components": [ { "type": "TextLabel", "settings": { "Text": "", "FontSize": 24, "Alignment": "MiddleCenter", "Color": "#1B2A3A" } } ] },
-                    { "name": "Card", "rect": { "sizeDelta": [900, 360] }, "components": [ { "type": "Image", "settings": { "Color": "#FFFFFFE6" } } ],
+                    { "name": "Card", "rect": { "sizeDelta": [640, 320], "anchoredPosition": [0, 40] }, "components": [ { "type": "Image", "settings": { "Color": "#FFFFFFE6" } } ],
                       "children": [
                         { "name": "Title", "rect": { "anchorMin": [0, 0.55], "anchorMax": [1, 1], "sizeDelta": [-64, -32] },
                           "components": [ { "type": "TextLabel", "settings": { "Text": "{{project.Name}}", "FontSize": 48, "Alignment": "MiddleCenter", "Color": "#1B2A3A" } } ] },

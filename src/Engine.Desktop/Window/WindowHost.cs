@@ -17,6 +17,7 @@ public sealed class WindowHost : IDisposable
     private RaylibGraphics? m_Graphics;
     private bool m_Open;
     private int m_FrameRate;
+    private (int Width, int Height)? m_PendingSize;
 
     private WindowHost()
     {
@@ -95,6 +96,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(m_FrameRate);
         graphics.LoadFont();
         context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        context.Screen.SizeRequested = Resize;
         context.Loop.InputPhase += ReadInput;
         context.Loop.BeginRender += Raylib.BeginDrawing;
         context.Loop.EndRender += EndDrawing;
@@ -136,6 +138,7 @@ public sealed class WindowHost : IDisposable
         m_Open = false;
         if (m_Context is not null)
         {
+            m_Context.Screen.SizeRequested = null;
             m_Context.Loop.InputPhase -= ReadInput;
             m_Context.Loop.BeginRender -= Raylib.BeginDrawing;
             m_Context.Loop.EndRender -= EndDrawing;
@@ -160,6 +163,31 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.EndDrawing();
+        ApplyPendingSize();
+    }
+
+    /// <summary>A size asked for is taken between two frames, so no frame is drawn half in the old size.</summary>
+    private void Resize(int width, int height) => m_PendingSize = (width, height);
+
+    /// <summary>
+    /// Resizes the window and waits (a second at most) until the windowing library has reported the new
+    /// size: only then are its drawing area and projection set up for it, as after a user's drag. The
+    /// screen takes the size the window really has at the start of the next frame.
+    /// </summary>
+    private void ApplyPendingSize()
+    {
+        if (m_PendingSize is not { } size)
+        {
+            return;
+        }
+
+        m_PendingSize = null;
+        Raylib.SetWindowSize(size.Width, size.Height);
+        for (var tries = 0; tries < 100 && !Raylib.IsWindowResized(); tries++)
+        {
+            Raylib.WaitTime(0.01);
+            Raylib.PollInputEvents();
+        }
     }
 
     private void ReadInput() => m_Input.Read(m_Context!.Input);

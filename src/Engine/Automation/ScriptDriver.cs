@@ -19,6 +19,9 @@ public sealed class ScriptDriver : ILogSink
 {
     private const float DefaultLogWait = 10f;
 
+    /// <summary>Game seconds a window may take to show a new size.</summary>
+    private const float ResizeWait = 5f;
+
     private readonly EngineContext m_Context;
     private readonly IReadOnlyList<ScriptStep> m_Steps;
     private readonly List<string> m_Lines = [];
@@ -84,7 +87,7 @@ public sealed class ScriptDriver : ILogSink
             {
                 (done, error) = Run(step);
             }
-            catch (Exception ex) when (ex is ContentException or FormatException or InvalidOperationException or ArgumentException)
+            catch (Exception ex) when (ex is ContentException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
             {
                 (done, error) = (true, ex.Message);
             }
@@ -212,6 +215,13 @@ public sealed class ScriptDriver : ILogSink
             case "expect":
                 return (true, Expect(args));
 
+            case "dump-layout":
+                LayoutDump.Write(m_Context, args[0]);
+                return (true, null);
+
+            case "resize":
+                return Resize(args);
+
             case "quit":
                 Finish(0, null);
                 return (true, null);
@@ -251,6 +261,34 @@ public sealed class ScriptDriver : ILogSink
             ? (true, $"\"{args[0]}\" is still {(wanted ? "not active" : "active")}")
             : (false, null);
     }
+
+    /// <summary>Asks for the new size once, then waits, by the game clock, until the screen has it.</summary>
+    private (bool Done, string? Error) Resize(IReadOnlyList<string> args)
+    {
+        var width = ParsePixels(args[0]);
+        var height = ParsePixels(args[1]);
+        var screen = m_Context.Screen;
+        if (m_Phase == 0)
+        {
+            m_Deadline = m_Context.Clock.Seconds + ResizeWait;
+            m_Phase = 1;
+            screen.RequestSize(width, height);
+        }
+
+        if (screen.Width == width && screen.Height == height)
+        {
+            return (true, null);
+        }
+
+        return m_Context.Clock.Seconds > m_Deadline
+            ? (true, $"the screen is still {screen.Width}x{screen.Height}, not {width}x{height}")
+            : (false, null);
+    }
+
+    private static int ParsePixels(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pixels) && pixels is > 0 and <= 16384
+            ? pixels
+            : throw new FormatException($"\"{text}\" is not a size in pixels (1 to 16384)");
 
     private string? Call(IReadOnlyList<string> args)
     {

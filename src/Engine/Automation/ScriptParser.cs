@@ -17,6 +17,8 @@ public static class ScriptParser
         ["key"] = (1, 1),
         ["screenshot"] = (1, 1),
         ["expect"] = (2, 5),
+        ["dump-layout"] = (1, 1),
+        ["resize"] = (2, 2),
         ["quit"] = (0, 0),
     };
 

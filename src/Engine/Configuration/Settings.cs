@@ -109,7 +109,7 @@ public sealed class Settings
             new("simulate-notch", "Simulate a screen notch, to check the layout's safe area."),
             s => s.SimulateNotch, (s, v) => s.SimulateNotch = v),
         SettingDefinition.OptionalText(
-            new("script", "Play this automation script (click, call, wait-log, wait-active, wait-frames, wait, key, screenshot, quit).") { ValueName = "FILE" },
+            new("script", "Play this automation script (click, call, wait-log, wait-active, expect, wait-frames, wait, key, screenshot, dump-layout, resize, quit).") { ValueName = "FILE" },
             s => s.Script, (s, v) => s.Script = v),
         SettingDefinition.Number(
             new("window-width", "Window width in pixels.") { ValueName = "PIXELS", Minimum = 1 },

@@ -30,6 +30,25 @@ public sealed class Screen
         Height = Math.Max(1, height);
     }
 
+    /// <summary>
+    /// Set by a host whose surface has a size of its own (a window): asked to take a new size, which
+    /// the screen reports once the surface has it. Without one a request sets the size at once.
+    /// </summary>
+    public Action<int, int>? SizeRequested { get; set; }
+
+    /// <summary>Asks for a new screen size, as a user who resizes the window would.</summary>
+    public void RequestSize(int width, int height)
+    {
+        if (SizeRequested is { } ask)
+        {
+            ask(Math.Max(1, width), Math.Max(1, height));
+        }
+        else
+        {
+            SetSize(width, height);
+        }
+    }
+
     /// <summary>Fixes the safe area (tests, devices that report one); null derives it from the size and the notch.</summary>
     public void SetSafeArea(RectF? safeArea) => m_SafeArea = safeArea;
 }

@@ -92,6 +92,18 @@ public class ScrollRect : Behaviour, IScrollHandler, IDragHandler
         Content.AnchoredPosition = new Vector2(Horizontal ? Math.Clamp(x, -range.X, 0f) : Content.AnchoredPosition.X, Vertical ? Math.Clamp(y, 0f, range.Y) : Content.AnchoredPosition.Y);
     }
 
+    /// <summary>
+    /// Moves the content back inside its range after the layout changed it: a window made larger must
+    /// not leave the content scrolled past its end.
+    /// </summary>
+    internal void KeepInRange()
+    {
+        if (Content is not null)
+        {
+            ScrollTo(Content.AnchoredPosition.X, Content.AnchoredPosition.Y);
+        }
+    }
+
     protected float PixelsPerUnit()
     {
         var view = Viewport ?? GameObject.RectTransform;

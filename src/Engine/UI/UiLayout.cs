@@ -36,5 +36,11 @@ public static class UiLayout
                 group.Arrange(root);
             }
         }
+
+        // The content below has its size for this pass now.
+        if (root.GameObject.GetComponent<ScrollRect>() is { Enabled: true } scroll)
+        {
+            scroll.KeepInRange();
+        }
     }
 }

@@ -179,7 +179,7 @@ public class BrochureSceneTests(BrochureSite site)
             At(path)["components"]!.AsArray().Single(c => (string?)c!["type"] == type)!["settings"]!.AsObject();
         JsonObject Click(string path) => SettingsOf(path, "Button")["OnClick"]!.AsArray().Single()!.AsObject();
         return (SettingsOf("BrochureCanvas", "BrochureController"), SettingsOf("Screenshots", "ScreenshotManager"),
-            Click("BrochureCanvas/ControlBar/Screenshot"), Click("BrochureCanvas/ScreenshotPreview/Share"));
+            Click("BrochureCanvas/SafeArea/ControlBar/Screenshot"), Click("BrochureCanvas/ScreenshotPreview/Share"));
     }
 
     private string ScenePath() => Path.Combine(site.Source, "bundles", DemoSite.Brochure, "scenes", DemoSite.Brochure + FolderContentSource.SceneExtension);

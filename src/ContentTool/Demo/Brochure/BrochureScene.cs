@@ -14,6 +14,7 @@ internal static class BrochureScene
 {
     public const string Camera = "ARCamera";
     public const string Controller = "BrochureCanvas";
+    public const string SafeArea = "SafeArea";
     public const string FrontPage = "voorkant";
     public const string FrontContent = "FrontContent";
     public const string Screenshots = "Screenshots";
@@ -181,32 +182,45 @@ internal static class BrochureScene
                     ["MatchWidthOrHeight"] = 0.5,
                 }),
                 controller,
+                Component("CanvasHelper", new JsonObject { ["safeAreas"] = new JsonArray(Ref($"{Controller}/{SafeArea}", "RectTransform")) }),
             ],
             [
-                Object("ScanInfo", Rect(new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(820, 130)),
+                Object("ScanInfo", Rect(new(0.5f, 0.5f), new(0.5f, 0.5f), new Vector2(680, 130)),
                     [Component("CanvasGroup", new JsonObject { ["Alpha"] = 0, ["Interactable"] = false, ["BlocksRaycasts"] = false }), ImageComponent("#1B2A3ACC", raycast: false)],
                     [Label("Text", Area(0.03f, 0f, 0.97f, 1f), "Richt de camera op een pagina van de brochure", 32, White)]),
-                ControlBar(),
+                Object(SafeArea, Area(0, 0, 1, 1), [], [ControlBar()]),
                 ScreenshotPreview(),
             ]);
     }
 
+    /// <summary>
+    /// The bar across the top of the safe area: back on the left, the screenshot on the right, the key hint
+    /// in the room between them, wrapped when a narrow window leaves it little.
+    /// </summary>
     private static JsonObject ControlBar()
     {
-        var back = Button("Back", Rect(new(0f, 0.5f), new(0f, 0.5f), new Vector2(160, 56), new Vector2(24, 0), new Vector2(0f, 0.5f)), "Back", Ink, 24,
-            Calls(Ref($"{Controller}/ControlBar/Back", "ProjectPop"), "OnPopProject"),
+        const float margin = 24f;
+        const float gap = 16f;
+        var backSize = new Vector2(160, 56);
+        var captureSize = new Vector2(200, 56);
+        var back = Button("Back", Rect(new(0f, 0.5f), new(0f, 0.5f), backSize, new Vector2(margin, 0), new Vector2(0f, 0.5f)), "Back", Ink, 24,
+            Calls(Ref($"{Controller}/{SafeArea}/ControlBar/Back", "ProjectPop"), "OnPopProject"),
             extraComponents: [Component("ProjectPop")]);
-        var capture = Button("Screenshot", Rect(new(1f, 0.5f), new(1f, 0.5f), new Vector2(200, 56), new Vector2(-24, 0), new Vector2(1f, 0.5f)), "Screenshot", Accent, 24,
+        var capture = Button("Screenshot", Rect(new(1f, 0.5f), new(1f, 0.5f), captureSize, new Vector2(-margin, 0), new Vector2(1f, 0.5f)), "Screenshot", Accent, 24,
             Calls(Ref(Screenshots, "ScreenshotManager"), "captureScreenshot"));
+        var left = margin + backSize.X + gap;
+        var right = margin + captureSize.X + gap;
+        var hint = Object("KeyHint", Rect(new(0f, 0f), new(1f, 1f), new Vector2(-(left + right), 0), new Vector2((left - right) / 2f, 0)),
+            [TextLabelComponent(KeyHint, 22, White)]);
         return Object("ControlBar", Rect(new(0f, 1f), new(1f, 1f), new Vector2(0, 88), pivot: new Vector2(0.5f, 1f)),
             [ImageComponent("#1B2A3A99")],
-            [back, Label("KeyHint", Area(0.2f, 0f, 0.8f, 1f), KeyHint, 22, White), capture],
+            [back, hint, capture],
             tag: OmitTag);
     }
 
     /// <summary>The captured picture, hidden until a capture has been loaded, with its share and close buttons.</summary>
     private static JsonObject ScreenshotPreview() =>
-        Object("ScreenshotPreview", Area(0.15f, 0.12f, 0.85f, 0.86f),
+        Object("ScreenshotPreview", Area(0.15f, 0.1f, 0.85f, 0.82f),
             [Component("Image", new JsonObject { ["Color"] = White, ["PreserveAspect"] = true })],
             [
                 Button("Share", Rect(new(0.5f, 0f), new(0.5f, 0f), new Vector2(200, 56), new Vector2(-110, 20), new Vector2(0.5f, 0f)), "Share", Accent, 24,
