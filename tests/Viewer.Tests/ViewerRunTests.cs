@@ -150,7 +150,7 @@ public sealed class ViewerRunTests : IDisposable
         var firstShot = Path.Combine(m_Folder, "first-opening.png");
         var secondShot = Path.Combine(m_Folder, "second-opening.png");
         const string panel = "CatalogueCanvas/DetailPanel";
-        const string tile = "CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton";
+        const string tile = "CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList/Tile(Clone)/InfoButton";
         var download = Script($"""
             wait-log "Loading scene Catalogue" 30
             wait-frames 30
@@ -204,7 +204,7 @@ public sealed class ViewerRunTests : IDisposable
             wait-frames 30
             click CatalogueCanvas/Tutorial/Box/Close
             wait-frames 5
-            click CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
+            click CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList/Tile(Clone)/InfoButton
             wait-frames 5
             expect {card}/Download/DownloadButton active interactable
             expect {card}/Download/Cancel inactive

@@ -72,7 +72,7 @@ public sealed class ShippedCatalogueTests : IDisposable
     /// <summary>Opens the first production tile's panel by its info button and lets the panel wake.</summary>
     private static void OpenFirstTile(StartupWorld world)
     {
-        ButtonAt(world, "CatalogueCanvas/ProductionScroll/ProductionList/Tile(Clone)/InfoButton").OnClick.Invoke();
+        ButtonAt(world, "CatalogueCanvas/SafeArea/Body/Sections/ProductionScroll/ProductionList/Tile(Clone)/InfoButton").OnClick.Invoke();
         world.Host.RunFrames(3);
         Assert.True(Find(world, Panel).ActiveInHierarchy);
     }
