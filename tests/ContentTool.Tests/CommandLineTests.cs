@@ -19,12 +19,14 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("Name a command: build, demo or --help.")]
-    [InlineData("Unknown command \"publish\"; the commands are build and demo.", "publish")]
+    [InlineData("Name a command: build, demo, check or --help.")]
+    [InlineData("Unknown command \"publish\"; the commands are build, demo and check.", "publish")]
     [InlineData("The build command needs --source DIR and --out DIR.", "build", "--out", "site")]
     [InlineData("The demo command needs --out DIR.", "demo")]
     [InlineData("The option --out needs a value.", "demo", "--out")]
     [InlineData("The demo command has no option --source.", "demo", "--source", "x", "--out", "y")]
+    [InlineData("The check command needs --dataset FILE.zip, --camera SOURCE and --out FILE.jsonl.", "check", "--dataset", "d.zip", "--out", "c.jsonl")]
+    [InlineData("The check command has no option --source.", "check", "--source", "x", "--out", "y")]
     [InlineData("The platform \"../Android\" is not one plain name", "build", "--source", "x", "--out", "y", "--platform", "../Android")]
     public void a_bad_command_line_fails_with_one_sentence(string expected, params string[] args)
     {

@@ -1,4 +1,5 @@
 using ContentTool.Building;
+using ContentTool.Checking;
 using ContentTool.Demo;
 using Engine.Serialization;
 
@@ -26,6 +27,15 @@ internal static class ToolCommand
                 case "demo":
                     var count = DemoSource.Write(parsed.Output!);
                     output.WriteLine($"Wrote the demo source ({count} files) to {Path.GetFullPath(parsed.Output!)}.");
+                    return 0;
+                case "check":
+                    var check = RecognitionCheck.Run(parsed.Dataset!, parsed.Camera!, parsed.Output!);
+                    output.WriteLine($"Checked {check.Frames} frames of {parsed.Camera} against {check.Pages.Count} pages; wrote {Path.GetFullPath(parsed.Output!)}.");
+                    foreach (var page in check.Pages)
+                    {
+                        output.WriteLine(page.Describe(check.Frames));
+                    }
+
                     return 0;
                 default:
                     var summary = SiteBuilder.Build(parsed.Source!, parsed.Output!, parsed.Platform);
