@@ -5,168 +5,266 @@ using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
 using Engine.Vision.Synthetic;
 using OpenCvSharp;
+using VisionBench;
 
-// The recogniser on virtual-camera frames of a 20-page dataset at 640×480: speed of detection and of
-// tracking, recall over moving sequences, how fast a removed page is dropped, and false detections.
-// Prints the figures and PASS/FAIL per goal; exits 0 unless it crashed. --quick runs a short version;
-// --threads N sets the recogniser's threads (default: one less than the cores, at most 12).
+// Two suites. "synthetic": the recogniser on virtual-camera frames of a 20-page dataset of painted
+// pages at 640×480: speed of detection and of tracking, recall over moving sequences, how fast a
+// removed page is dropped, and false detections. "brochure": brochures of 20 and 100 pages laid out
+// from real photographs and manual pages, filmed by a camera with real faults, reported on the
+// held-out set (--tuning reports on the set used while tuning instead). Prints the figures and
+// PASS/FAIL per goal; exits 0 unless it crashed. --quick runs a short version; --threads N sets the
+// recogniser's threads (default: one less than the cores, at most 12); --suite synthetic|brochure.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var quick = args.Contains("--quick");
 var threadsAt = Array.IndexOf(args, "--threads");
 var threads = threadsAt >= 0 && threadsAt + 1 < args.Length && int.TryParse(args[threadsAt + 1], out var wanted) ? wanted : 0;
-const int Pages = 20;
-var detectionSamples = quick ? 3 : 15;
-var sequenceFrames = quick ? 60 : 300;
-var pageFreeFrames = quick ? 200 : 1000;
-
-var folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Environment.ProcessId);
-try
+var suiteAt = Array.IndexOf(args, "--suite");
+var suite = suiteAt >= 0 && suiteAt + 1 < args.Length ? args[suiteAt + 1] : "all";
+if (suite is "all" or "synthetic")
 {
-    var clock = Stopwatch.StartNew();
-    var dataset = SyntheticDataset.Write(folder, Pages, seed: 42);
-    clock.Restart();
-    using var recognizer = new ImageTargetRecognizer(dataset, new RecognizerOptions { Threads = threads });
-    Console.WriteLine($"{Pages} pages prepared in {clock.Elapsed.TotalMilliseconds:F0} ms; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start{(quick ? "; quick run" : string.Empty)}");
-
-    using var frame = new Mat();
-    using var blank = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(0));
-    double Timed(Mat picture, double time, float fov, out RecognitionResult result)
-    {
-        var watch = Stopwatch.StartNew();
-        result = recognizer.Process(picture, time, fov);
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
-    // Warm-up: first calls pay for JIT and OpenCV's lazy set-up.
-    using (var warm = new VirtualCamera(new VirtualCameraOptions { RealTime = false }))
-    {
-        warm.Open(dataset);
-        for (var i = 0; i < 10; i++)
-        {
-            var t = warm.Read(frame);
-            recognizer.Process(frame, t, warm.VerticalFieldOfView);
-        }
-    }
-
-    // Detection: each sample is a frame where nothing is tracked, so all 20 pages are searched.
-    var detectionTimes = new List<double>();
-    int detectionTries = 0, detectedFirstFrame = 0;
-    var time = 1000.0;
-    for (var page = 0; page < Pages; page++)
-    {
-        using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = page, Seed = page + 1 });
-        camera.Open(dataset);
-        for (var s = 0; s < detectionSamples; s++)
-        {
-            recognizer.Process(blank, time += 1, camera.VerticalFieldOfView);
-            camera.Render(VirtualCamera.ViewAt(s * 2.3 + page), frame);
-            detectionTimes.Add(Timed(frame, time += 0.033, camera.VerticalFieldOfView, out var result));
-            detectionTries++;
-            if (result.Pages.Any(p => p.Name == dataset.Targets[page].Name && p.Status == TrackingStatus.Detected))
-            {
-                detectedFirstFrame++;
-            }
-        }
-    }
-
-    // Moving sequences: each page filmed alone for a while, then taken away (a decoy page in its place).
-    var trackingTimes = new List<double>();
-    var allFrameTimes = new List<double>();
-    var cornerErrors = new List<double>();
-    int visible = 0, withPose = 0, wrongPage = 0;
-    var framesUntilLost = new List<int>();
-    for (var page = 0; page < Pages; page++)
-    {
-        recognizer.Process(blank, time += 10, 50f);
-        time += 10;
-        using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = page, Seed = 100 + page });
-        camera.Open(dataset);
-        var name = dataset.Targets[page].Name;
-        var start = time;
-        for (var i = 0; i < sequenceFrames; i++)
-        {
-            var t = camera.Read(frame);
-            var ms = Timed(frame, start + t, camera.VerticalFieldOfView, out var result);
-            allFrameTimes.Add(ms);
-            var shot = camera.LastShot!;
-            visible++;
-            var mine = result.Pages.FirstOrDefault(p => p.Name == name);
-            if (mine is { Status: TrackingStatus.Detected or TrackingStatus.Tracked })
-            {
-                withPose++;
-                cornerErrors.Add(mine.Corners!.Zip(shot.Corners!).Max(c => (c.First - c.Second).Length()));
-                if (!result.DetectionRan && mine.Status == TrackingStatus.Tracked)
-                {
-                    trackingTimes.Add(ms);
-                }
-            }
-
-            wrongPage += result.Pages.Count(p => p.Name != name && p.Status is TrackingStatus.Detected or TrackingStatus.Tracked);
-        }
-
-        camera.SelectPage((int?)null);
-        var lostAfter = 0;
-        for (var i = 1; i <= 30; i++)
-        {
-            var t = camera.Read(frame);
-            var result = recognizer.Process(frame, start + t, camera.VerticalFieldOfView);
-            if (!result.Pages.Any(p => p.Name == name && p.Status is TrackingStatus.Detected or TrackingStatus.Tracked))
-            {
-                lostAfter = i;
-                break;
-            }
-
-            lostAfter = i + 1;
-        }
-
-        framesUntilLost.Add(lostAfter);
-        time = start + sequenceFrames + 100;
-    }
-
-    // Page-free frames: the desk with decoy pages (one where the page would lie), from several desks.
-    var falseDetections = 0;
-    var desks = 4;
-    for (var desk = 0; desk < desks; desk++)
-    {
-        recognizer.Process(blank, time += 10, 50f);
-        using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = null, Seed = 500 + desk });
-        camera.Open(dataset);
-        var start = time;
-        for (var i = 0; i < pageFreeFrames / desks; i++)
-        {
-            var t = camera.Read(frame);
-            var result = recognizer.Process(frame, start + t, camera.VerticalFieldOfView);
-            falseDetections += result.Pages.Count(p => p.Status == TrackingStatus.Detected);
-        }
-
-        time = start + 1000;
-    }
-
-    var detectionMedian = Median(detectionTimes);
-    var trackingMedian = Median(trackingTimes);
-    var recall = withPose / (double)visible;
-    Console.WriteLine();
-    Console.WriteLine($"detection, all {Pages} pages searched: median {detectionMedian:F1} ms, 90th percentile {Percentile(detectionTimes, 0.9):F1} ms per frame ({detectionTimes.Count} frames); found on the first frame in {detectedFirstFrame} of {detectionTries}");
-    Console.WriteLine($"tracking, one page followed: median {trackingMedian:F1} ms, 90th percentile {Percentile(trackingTimes, 0.9):F1} ms per frame ({trackingTimes.Count} frames); all frames of the sequences (detection of other pages every 3rd frame): median {Median(allFrameTimes):F1} ms");
-    Console.WriteLine($"recall over moving sequences: pose in {withPose} of {visible} visible frames ({recall * 100:F2} %); wrong page reported {wrongPage} times; corner error median {Median(cornerErrors):F2} px, 99th percentile {Percentile(cornerErrors, 0.99):F2} px");
-    Console.WriteLine($"frames until lost after the page leaves: worst {framesUntilLost.Max()}, median {Median(framesUntilLost.Select(f => (double)f).ToList()):F0} (1 = the first frame without it)");
-    Console.WriteLine($"false detections over {pageFreeFrames} page-free frames with decoy pages: {falseDetections}");
-    Console.WriteLine($"load average at the end: {LoadAverage()}");
-    Console.WriteLine();
-    Goal($"detection of all {Pages} pages <= 20 ms per frame", detectionMedian <= 20);
-    Goal("tracking <= 6 ms per frame", trackingMedian <= 6);
-    Goal("pose in >= 99.5 % of visible frames", recall >= 0.995);
-    Goal("lost <= 1 frame after the page leaves", framesUntilLost.Max() <= 1);
-    Goal("0 false detections", falseDetections == 0);
+    Synthetic(quick, threads);
 }
-finally
+
+var dumpAt = Array.IndexOf(args, "--dump");
+if (dumpAt >= 0 && dumpAt + 1 < args.Length)
 {
+    // Pictures to look at: three pages of the held-out set and frames of the mild and the hard camera.
+    var dump = args[dumpAt + 1];
+    Directory.CreateDirectory(dump);
+    using var pages = BrochureSet.Make(true, 3, Path.Combine(dump, "manuals"));
+    using var shot = new Mat();
+    for (var p = 0; p < 3; p++)
+    {
+        Cv2.ImWrite(Path.Combine(dump, $"page-{p + 1}.jpg"), pages.Pages[p]);
+        foreach (var (faults, name) in new[] { (CameraFaults.Mild, "mild"), (CameraFaults.Hard, "hard") })
+        {
+            using var camera = new FaultyCamera(BrochureSet.Desks[p], faults, p);
+            for (var i = 0; i < 4; i++)
+            {
+                camera.Film(pages.Pages[p], i * 1.7, shot);
+                Cv2.ImWrite(Path.Combine(dump, $"frame-{p + 1}-{name}-{i}.jpg"), shot);
+            }
+        }
+    }
+
+    return;
+}
+
+if (suite is "all" or "brochure")
+{
+    Brochures(quick, threads, args.Contains("--tuning"), !args.Contains("--no-index"));
+}
+
+static void Synthetic(bool quick, int threads)
+{
+    const int Pages = 20;
+    var detectionSamples = quick ? 3 : 15;
+    var sequenceFrames = quick ? 60 : 300;
+    var pageFreeFrames = quick ? 200 : 1000;
+
+    var folder = Path.Combine(Path.GetTempPath(), "vision-bench-" + Environment.ProcessId);
     try
     {
-        Directory.Delete(folder, true);
+        var clock = Stopwatch.StartNew();
+        var dataset = SyntheticDataset.Write(folder, Pages, seed: 42);
+        clock.Restart();
+        using var recognizer = new ImageTargetRecognizer(dataset, new RecognizerOptions { Threads = threads });
+        Console.WriteLine($"{Pages} pages prepared in {clock.Elapsed.TotalMilliseconds:F0} ms; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start{(quick ? "; quick run" : string.Empty)}");
+
+        using var frame = new Mat();
+        using var blank = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(0));
+        double Timed(Mat picture, double time, float fov, out RecognitionResult result)
+        {
+            var watch = Stopwatch.StartNew();
+            result = recognizer.Process(picture, time, fov);
+            return watch.Elapsed.TotalMilliseconds;
+        }
+
+        // Warm-up: first calls pay for JIT and OpenCV's lazy set-up.
+        using (var warm = new VirtualCamera(new VirtualCameraOptions { RealTime = false }))
+        {
+            warm.Open(dataset);
+            for (var i = 0; i < 10; i++)
+            {
+                var t = warm.Read(frame);
+                recognizer.Process(frame, t, warm.VerticalFieldOfView);
+            }
+        }
+
+        // Detection: each sample is a frame where nothing is tracked, so all 20 pages are searched.
+        var detectionTimes = new List<double>();
+        int detectionTries = 0, detectedFirstFrame = 0;
+        var time = 1000.0;
+        for (var page = 0; page < Pages; page++)
+        {
+            using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = page, Seed = page + 1 });
+            camera.Open(dataset);
+            for (var s = 0; s < detectionSamples; s++)
+            {
+                recognizer.Process(blank, time += 1, camera.VerticalFieldOfView);
+                camera.Render(VirtualCamera.ViewAt(s * 2.3 + page), frame);
+                detectionTimes.Add(Timed(frame, time += 0.033, camera.VerticalFieldOfView, out var result));
+                detectionTries++;
+                if (result.Pages.Any(p => p.Name == dataset.Targets[page].Name && p.Status == TrackingStatus.Detected))
+                {
+                    detectedFirstFrame++;
+                }
+            }
+        }
+
+        // Moving sequences: each page filmed alone for a while, then taken away (a decoy page in its place).
+        var trackingTimes = new List<double>();
+        var allFrameTimes = new List<double>();
+        var cornerErrors = new List<double>();
+        int visible = 0, withPose = 0, wrongPage = 0;
+        var framesUntilLost = new List<int>();
+        for (var page = 0; page < Pages; page++)
+        {
+            recognizer.Process(blank, time += 10, 50f);
+            time += 10;
+            using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = page, Seed = 100 + page });
+            camera.Open(dataset);
+            var name = dataset.Targets[page].Name;
+            var start = time;
+            for (var i = 0; i < sequenceFrames; i++)
+            {
+                var t = camera.Read(frame);
+                var ms = Timed(frame, start + t, camera.VerticalFieldOfView, out var result);
+                allFrameTimes.Add(ms);
+                var shot = camera.LastShot!;
+                visible++;
+                var mine = result.Pages.FirstOrDefault(p => p.Name == name);
+                if (mine is { Status: TrackingStatus.Detected or TrackingStatus.Tracked })
+                {
+                    withPose++;
+                    cornerErrors.Add(mine.Corners!.Zip(shot.Corners!).Max(c => (c.First - c.Second).Length()));
+                    if (!result.DetectionRan && mine.Status == TrackingStatus.Tracked)
+                    {
+                        trackingTimes.Add(ms);
+                    }
+                }
+
+                wrongPage += result.Pages.Count(p => p.Name != name && p.Status is TrackingStatus.Detected or TrackingStatus.Tracked);
+            }
+
+            camera.SelectPage((int?)null);
+            var lostAfter = 0;
+            for (var i = 1; i <= 30; i++)
+            {
+                var t = camera.Read(frame);
+                var result = recognizer.Process(frame, start + t, camera.VerticalFieldOfView);
+                if (!result.Pages.Any(p => p.Name == name && p.Status is TrackingStatus.Detected or TrackingStatus.Tracked))
+                {
+                    lostAfter = i;
+                    break;
+                }
+
+                lostAfter = i + 1;
+            }
+
+            framesUntilLost.Add(lostAfter);
+            time = start + sequenceFrames + 100;
+        }
+
+        // Page-free frames: the desk with decoy pages (one where the page would lie), from several desks.
+        var falseDetections = 0;
+        var desks = 4;
+        for (var desk = 0; desk < desks; desk++)
+        {
+            recognizer.Process(blank, time += 10, 50f);
+            using var camera = new VirtualCamera(new VirtualCameraOptions { RealTime = false, InitialPage = null, Seed = 500 + desk });
+            camera.Open(dataset);
+            var start = time;
+            for (var i = 0; i < pageFreeFrames / desks; i++)
+            {
+                var t = camera.Read(frame);
+                var result = recognizer.Process(frame, start + t, camera.VerticalFieldOfView);
+                falseDetections += result.Pages.Count(p => p.Status == TrackingStatus.Detected);
+            }
+
+            time = start + 1000;
+        }
+
+        var detectionMedian = Median(detectionTimes);
+        var trackingMedian = Median(trackingTimes);
+        var recall = withPose / (double)visible;
+        Console.WriteLine();
+        Console.WriteLine($"detection, all {Pages} pages searched: median {detectionMedian:F1} ms, 90th percentile {Percentile(detectionTimes, 0.9):F1} ms per frame ({detectionTimes.Count} frames); found on the first frame in {detectedFirstFrame} of {detectionTries}");
+        Console.WriteLine($"tracking, one page followed: median {trackingMedian:F1} ms, 90th percentile {Percentile(trackingTimes, 0.9):F1} ms per frame ({trackingTimes.Count} frames); all frames of the sequences (detection of other pages every 3rd frame): median {Median(allFrameTimes):F1} ms");
+        Console.WriteLine($"recall over moving sequences: pose in {withPose} of {visible} visible frames ({recall * 100:F2} %); wrong page reported {wrongPage} times; corner error median {Median(cornerErrors):F2} px, 99th percentile {Percentile(cornerErrors, 0.99):F2} px");
+        Console.WriteLine($"frames until lost after the page leaves: worst {framesUntilLost.Max()}, median {Median(framesUntilLost.Select(f => (double)f).ToList()):F0} (1 = the first frame without it)");
+        Console.WriteLine($"false detections over {pageFreeFrames} page-free frames with decoy pages: {falseDetections}");
+        Console.WriteLine($"load average at the end: {LoadAverage()}");
+        Console.WriteLine();
+        Goal($"detection of all {Pages} pages <= 20 ms per frame", detectionMedian <= 20);
+        Goal("tracking <= 6 ms per frame", trackingMedian <= 6);
+        Goal("pose in >= 99.5 % of visible frames", recall >= 0.995);
+        Goal("lost <= 1 frame after the page leaves", framesUntilLost.Max() <= 1);
+        Goal("0 false detections", falseDetections == 0);
     }
-    catch (IOException)
+    finally
     {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+
+static void Brochures(bool quick, int threads, bool tuning, bool indexed)
+{
+    var missing = BrochureSet.MissingFiles().ToList();
+    if (missing.Count > 0)
+    {
+        Console.WriteLine($"The brochure suite needs the Debian packages mate-backgrounds, ukui-wallpapers, libtasn1-doc, shared-mime-info and poppler-utils; missing: {string.Join(", ", missing)}");
+        return;
+    }
+
+    var root = Path.Combine(Path.GetTempPath(), "vision-bench-brochure-" + Environment.ProcessId);
+    try
+    {
+        var all = new List<BrochureFigures>();
+        using var decoys = BrochureSet.Make(tuning, 20, Path.Combine(root, "manuals"));
+        foreach (var count in new[] { 20, 100 })
+        {
+            using var set = BrochureSet.Make(tuning ? false : true, count, Path.Combine(root, "manuals"));
+            Console.Error.WriteLine($"brochure of {count} pages ({set.Name}) ...");
+            all.Add(BrochureRun.Run(set, decoys, Path.Combine(root, $"dataset-{count}"), new RecognizerOptions { Threads = threads, IndexedMatching = indexed }, quick));
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"Brochures of real pictures, {(tuning ? "tuning" : "held-out")} set; {Environment.ProcessorCount} cores, load average {LoadAverage()}{(quick ? "; quick run" : string.Empty)}{(indexed ? string.Empty : "; every page's features compared (--no-index)")}");
+        Console.WriteLine("pages  prepare ms/page  detect median  p90      found 1st frame  track median  pose, mild (<=45°)      pose, hard (<=60°)      wrong  corner err median/p99  false in page-free");
+        foreach (var f in all)
+        {
+            Console.WriteLine($"{f.Pages,5}  {f.PrepareMsPerPage,15:F0}  {Median(f.DetectionMs),10:F1} ms  {Percentile(f.DetectionMs, 0.9),5:F1} ms  {f.FoundFirstFrame,7} of {f.DetectionTries,-5}  {Median(f.TrackingMs),9:F1} ms  {f.MildWithPose,5}/{f.MildVisible,-5} {100.0 * f.MildWithPose / Math.Max(1, f.MildVisible),6:F2} %  {f.HardWithPose,5}/{f.HardVisible,-5} {100.0 * f.HardWithPose / Math.Max(1, f.HardVisible),6:F2} %  {f.WrongPages,5}  {Median(f.CornerErrors),6:F2}/{Percentile(f.CornerErrors, 0.99),-6:F2} px  {f.FalsePages} in {f.PageFreeFrames}");
+        }
+
+        var at20 = all[0];
+        var at100 = all[1];
+        var ratio = Median(at100.DetectionMs) / Median(at20.DetectionMs);
+        Console.WriteLine($"detection time 100 pages / 20 pages: {ratio:F2}");
+        Console.WriteLine();
+        Goal("brochure: detection at 100 pages <= 20 ms per frame", Median(at100.DetectionMs) <= 20);
+        Goal("brochure: tracking <= 6 ms per frame", all.All(f => Median(f.TrackingMs) <= 6));
+        Goal("brochure: pose in >= 99 % of visible frames, perspective <= 45° and mild blur", all.All(f => f.MildWithPose >= 0.99 * f.MildVisible));
+        Goal($"brochure: no false page in {at100.PageFreeFrames} page-free frames", all.All(f => f.FalsePages == 0));
+        Goal("brochure: detection time 100 pages / 20 pages <= 1.5", ratio <= 1.5);
+        Goal("brochure: preparing a page <= 1 s", all.All(f => f.PrepareMsPerPage <= 1000));
+    }
+    finally
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
 

@@ -21,8 +21,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("Name a command: build, demo, dataset, rate, publish, rollback or --help.")]
-    [InlineData("Unknown command \"upload\"; the commands are build, demo, dataset, rate, publish and rollback.", "upload")]
+    [InlineData("Name a command: build, demo, dataset, rate, check, publish, rollback or --help.")]
+    [InlineData("Unknown command \"upload\"; the commands are build, demo, dataset, rate, check, publish and rollback.", "upload")]
     [InlineData("The publish command needs --site DIR, --server URL and --admin-token-file FILE.", "publish", "--site", "s", "--server", "http://127.0.0.1:1")]
     [InlineData("The rollback command needs --release ID, --server URL and --admin-token-file FILE.", "rollback", "--server", "http://127.0.0.1:1", "--admin-token-file", "f")]
     [InlineData("The publish command has no option --out.", "publish", "--out", "x")]
@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("The printed width --width-mm is a number of millimetres above 0", "dataset", "--pages", "x", "--out", "y", "--width-mm", "-3")]
     [InlineData("not \"A4\"", "dataset", "--pages", "x", "--out", "y", "--width-mm", "A4")]
     [InlineData("The least rating --min-rating is a whole number from 0 to 5, not \"6\".", "rate", "--pages", "x", "--min-rating", "6")]
+    [InlineData("The check command needs --dataset FILE.zip, --camera SOURCE and --out FILE.jsonl.", "check", "--dataset", "d.zip", "--out", "c.jsonl")]
+    [InlineData("The check command has no option --source.", "check", "--source", "x", "--out", "y")]
     [InlineData("The platform \"../Android\" is not one plain name", "build", "--source", "x", "--out", "y", "--platform", "../Android")]
     public void a_bad_command_line_fails_with_one_sentence(string expected, params string[] args)
     {

@@ -32,6 +32,15 @@ internal sealed class ToolArguments
               FILE holds the server's admin token (not the devices' access token).
           ContentTool rollback --release ID --server URL --admin-token-file FILE
               Makes a release the server keeps its app's current one again.
+          ContentTool check --dataset FILE.zip --camera SOURCE --out FILE.jsonl
+              Runs the viewer's recogniser over a recorded video or a folder of photos (PNG,
+              JPEG, in name order, 30 a second) of the printed pages, frame by frame, and
+              writes one JSON object per frame (frame numbers from 0, time in seconds):
+              {"frame": N, "time": S, "pages": [{"name", "status", "corners"}]}, status
+              Detected, Tracked or ExtendedTracked, corners in the frame's pixels from the
+              page's top-left clockwise (a page held at its last pose keeps its last corners).
+              Prints per page when it was first seen, in how many frames it had a pose
+              (detected or tracked) and how often it was lost.
           ContentTool --help
               Shows this text.
         """;
@@ -41,12 +50,16 @@ internal sealed class ToolArguments
         Command = command;
     }
 
-    /// <summary>"build", "demo", "dataset", "rate", "publish", "rollback" or "help".</summary>
+    /// <summary>"build", "demo", "dataset", "rate", "check", "publish", "rollback" or "help".</summary>
     public string Command { get; }
 
     public string? Source { get; private set; }
 
     public string? Output { get; private set; }
+
+    public string? Dataset { get; private set; }
+
+    public string? Camera { get; private set; }
 
     public string Platform { get; private set; } = Building.SiteBuilder.DefaultPlatform;
 
@@ -73,7 +86,7 @@ internal sealed class ToolArguments
         error = string.Empty;
         if (args.Count == 0)
         {
-            error = "Name a command: build, demo, dataset, rate, publish, rollback or --help.";
+            error = "Name a command: build, demo, dataset, rate, check, publish, rollback or --help.";
             return null;
         }
 
@@ -83,9 +96,9 @@ internal sealed class ToolArguments
         }
 
         var parsed = new ToolArguments(args[0]);
-        if (parsed.Command is not ("build" or "demo" or "dataset" or "rate" or "publish" or "rollback"))
+        if (parsed.Command is not ("build" or "demo" or "dataset" or "rate" or "check" or "publish" or "rollback"))
         {
-            error = $"Unknown command \"{args[0]}\"; the commands are build, demo, dataset, rate, publish and rollback.";
+            error = $"Unknown command \"{args[0]}\"; the commands are build, demo, dataset, rate, check, publish and rollback.";
             return null;
         }
 
@@ -103,7 +116,7 @@ internal sealed class ToolArguments
             {
                 case "--source" when parsed.Command == "build": parsed.Source = value; break;
                 case "--platform" when parsed.Command == "build": parsed.Platform = value; break;
-                case "--out" when parsed.Command is "build" or "demo" or "dataset": parsed.Output = value; break;
+                case "--out" when parsed.Command is "build" or "demo" or "dataset" or "check": parsed.Output = value; break;
                 case "--site" when parsed.Command == "publish": parsed.Site = value; break;
                 case "--release" when parsed.Command == "rollback": parsed.Release = value; break;
                 case "--server" when parsed.Command is "publish" or "rollback": parsed.Server = value; break;
@@ -129,6 +142,8 @@ internal sealed class ToolArguments
 
                     parsed.MinRating = least;
                     break;
+                case "--dataset" when parsed.Command == "check": parsed.Dataset = value; break;
+                case "--camera" when parsed.Command == "check": parsed.Camera = value; break;
                 default:
                     error = $"The {parsed.Command} command has no option {name}.";
                     return null;
@@ -141,6 +156,8 @@ internal sealed class ToolArguments
             "demo" when parsed.Output is null => "The demo command needs --out DIR.",
             "dataset" when parsed.Output is null || parsed.Pages is null => "The dataset command needs --pages SOURCE and --out FILE.zip.",
             "rate" when parsed.Pages is null => "The rate command needs --pages SOURCE.",
+            "check" when parsed.Dataset is null || parsed.Camera is null || parsed.Output is null =>
+                "The check command needs --dataset FILE.zip, --camera SOURCE and --out FILE.jsonl.",
             "publish" when parsed.Site is null || parsed.Server is null || parsed.AdminTokenFile is null =>
                 "The publish command needs --site DIR, --server URL and --admin-token-file FILE.",
             "rollback" when parsed.Release is null || parsed.Server is null || parsed.AdminTokenFile is null =>

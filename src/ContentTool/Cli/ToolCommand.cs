@@ -1,5 +1,6 @@
 using System.Globalization;
 using ContentTool.Building;
+using ContentTool.Checking;
 using ContentTool.Datasets;
 using ContentTool.Demo;
 using ContentTool.Pages;
@@ -56,6 +57,15 @@ internal static class ToolCommand
                     {
                         var current = publisher.MakeCurrentAsync(parsed.Release!).GetAwaiter().GetResult();
                         output.WriteLine($"Release {current["id"]} of {current["app"]} is current again.");
+                    }
+
+                    return 0;
+                case "check":
+                    var check = RecognitionCheck.Run(parsed.Dataset!, parsed.Camera!, parsed.Output!);
+                    output.WriteLine($"Checked {check.Frames} frames of {parsed.Camera} against {check.Pages.Count} pages; wrote {Path.GetFullPath(parsed.Output!)}.");
+                    foreach (var page in check.Pages)
+                    {
+                        output.WriteLine(page.Describe(check.Frames));
                     }
 
                     return 0;

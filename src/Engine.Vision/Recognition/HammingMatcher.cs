@@ -6,19 +6,27 @@ namespace Engine.Vision.Recognition;
 
 /// <summary>
 /// Two nearest neighbours by Hamming distance of every frame descriptor among the pages'
-/// descriptors, with the ratio test. A plain loop over 64-bit words with the POPCNT
-/// instruction; OpenCV's own matchers are an order of magnitude slower in this build.
+/// descriptors, with the ratio test. A few pages are searched through, a plain loop over 64-bit
+/// words with the POPCNT instruction (OpenCV's own matchers are an order of magnitude slower in
+/// this build); past <see cref="IndexedFrom"/> descriptors a <see cref="HammingIndex"/> narrows each
+/// search to a few candidates, so matching does not grow with the number of pages.
 /// </summary>
 internal sealed class HammingMatcher
 {
     private const float Ratio = 0.8f;
     private const int MaxDistance = 80;
 
+    /// <summary>About ten pages' features: below it searching all is as quick as looking up the index.</summary>
+    public const int IndexedFrom = 7000;
+
     private readonly ulong[] m_Train;
     private readonly int[] m_PageStart;
+    private readonly int[] m_PageOf;
+    private readonly HammingIndex? m_Index;
 
     /// <param name="pages">Each page's descriptors, four words each.</param>
-    public HammingMatcher(IReadOnlyList<ulong[]> pages)
+    /// <param name="indexed">Whether a large set of pages may be searched through an index.</param>
+    public HammingMatcher(IReadOnlyList<ulong[]> pages, bool indexed = true)
     {
         m_PageStart = new int[pages.Count + 1];
         for (var p = 0; p < pages.Count; p++)
@@ -31,6 +39,14 @@ internal sealed class HammingMatcher
         {
             pages[p].CopyTo(m_Train, m_PageStart[p] * 4);
         }
+
+        m_PageOf = new int[m_PageStart[^1]];
+        for (var p = 0; p < pages.Count; p++)
+        {
+            Array.Fill(m_PageOf, p, m_PageStart[p], m_PageStart[p + 1] - m_PageStart[p]);
+        }
+
+        m_Index = indexed && m_PageOf.Length >= IndexedFrom ? new HammingIndex(m_Train) : null;
     }
 
     public int PageCount => m_PageStart.Length - 1;
@@ -48,6 +64,13 @@ internal sealed class HammingMatcher
         for (var q = 0; q < queries; q++)
         {
             int first = 257, second = 257, firstIndex = -1;
+            if (m_Index is not null)
+            {
+                m_Index.Nearest(m_Train, m_PageOf, pages, query, q, ref first, ref second, ref firstIndex);
+                best[q] = firstIndex >= 0 && first <= MaxDistance && first < Ratio * second ? firstIndex : -1;
+                continue;
+            }
+
             for (var p = 0; p < PageCount; p++)
             {
                 if (pages[p])
@@ -75,18 +98,12 @@ internal sealed class HammingMatcher
         {
             if (best[q] >= 0)
             {
-                var page = PageOf(best[q]);
+                var page = m_PageOf[best[q]];
                 result[page].Add((q, best[q] - m_PageStart[page]));
             }
         }
 
         return result;
-    }
-
-    private int PageOf(int train)
-    {
-        var index = Array.BinarySearch(m_PageStart, train);
-        return index >= 0 ? index : ~index - 1;
     }
 
     /// <summary>Updates the nearest and second-nearest distances with the train features in [start, end).</summary>

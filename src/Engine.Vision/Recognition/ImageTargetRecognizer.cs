@@ -59,7 +59,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         m_Pages = pages.ToArray();
         m_States = m_Pages.Select(_ => new PageState()).ToArray();
-        m_Matcher = new HammingMatcher(m_Pages.Select(p => p.Features.Descriptors).ToArray());
+        m_Matcher = new HammingMatcher(m_Pages.Select(p => p.Features.Descriptors).ToArray(), m_Options.IndexedMatching);
     }
 
     public IReadOnlyList<string> PageNames => m_Pages.Select(p => p.Name).ToArray();

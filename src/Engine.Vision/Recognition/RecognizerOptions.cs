@@ -12,6 +12,9 @@ public sealed record RecognizerOptions
     /// <summary>While some page is tracked, other pages are looked for only on every n-th frame, which keeps tracked frames cheap.</summary>
     public int DetectionIntervalWhileTracking { get; init; } = 3;
 
+    /// <summary>With many pages, frame features are looked up in an index instead of compared with every page's; false always compares with all.</summary>
+    public bool IndexedMatching { get; init; } = true;
+
     /// <summary>ORB features taken from each frame for detection.</summary>
     public int FrameFeatures { get; init; } = 1000;
 }

@@ -35,9 +35,20 @@ public sealed class TrackingDataset
             throw new InvalidDataException($"There is no tracking dataset at {location}.");
         }
 
+        ZipArchive zip;
         try
         {
-            using var zip = ZipFile.OpenRead(location);
+            zip = ZipFile.OpenRead(location);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // The archive library's own sentence does not say which file it was reading.
+            throw new InvalidDataException($"The tracking dataset {location} is not a readable zip file: {ex.Message}", ex);
+        }
+
+        try
+        {
+            using var archive = zip;
             return Read(location, name =>
             {
                 var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"The tracking dataset {location} has no file {name}.");
