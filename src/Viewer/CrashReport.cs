@@ -9,10 +9,11 @@ namespace Viewer;
 /// </summary>
 public sealed class CrashReport
 {
-    private readonly string m_LogFile;
+    private readonly string? m_LogFile;
     private int m_Reported;
 
-    public CrashReport(string logFile)
+    /// <param name="logFile">The log file, or null when the log goes to the console only.</param>
+    public CrashReport(string? logFile)
     {
         m_LogFile = logFile;
     }
@@ -51,7 +52,8 @@ public sealed class CrashReport
             Write($"The Viewer {ProductVersion.Text} stopped on an unexpected fault: {fault}");
             try
             {
-                Console.Error.WriteLine($"The Viewer stopped on an unexpected fault ({fault.GetType().Name}: {fault.Message}). The details are in {Path.GetFullPath(m_LogFile)}.");
+                var where = m_LogFile is null ? "in the log above" : $"in {Path.GetFullPath(m_LogFile)}";
+                Console.Error.WriteLine($"The Viewer stopped on an unexpected fault ({fault.GetType().Name}: {fault.Message}). The details are {where}.");
             }
             catch (IOException)
             {
@@ -67,6 +69,12 @@ public sealed class CrashReport
         if (Log is { } log)
         {
             log.Error(message);
+            return;
+        }
+
+        if (m_LogFile is null)
+        {
+            new Logger(new ConsoleLogSink()).Error(message);
             return;
         }
 

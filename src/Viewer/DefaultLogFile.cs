@@ -20,4 +20,24 @@ public static class DefaultLogFile
 
         return System.IO.Path.Combine(state, "arviewer", "viewer.log");
     }
+
+    /// <summary>Whether the log can be kept at <paramref name="path"/>; otherwise why not.</summary>
+    public static bool CanOpen(string path, out string reason)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+
+            reason = string.Empty;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
 }

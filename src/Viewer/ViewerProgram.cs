@@ -57,8 +57,17 @@ public static class ViewerProgram
         FileLogRotation? rotation = null;
         if (string.IsNullOrEmpty(settings.LogFile))
         {
-            settings.LogFile = DefaultLogFile.PathFor(Environment.GetEnvironmentVariable);
-            rotation = FileLogRotation.Default;
+            var path = DefaultLogFile.PathFor(Environment.GetEnvironmentVariable);
+            if (DefaultLogFile.CanOpen(path, out var reason))
+            {
+                settings.LogFile = path;
+                rotation = FileLogRotation.Default;
+            }
+            else
+            {
+                // Not worth refusing to start over: the run goes on, logging to the console only.
+                Console.Error.WriteLine(LogFormat.Line(LogLevel.Warning, $"The log cannot be kept in {path} ({reason}); it goes to the console only."));
+            }
         }
 
         var crash = new CrashReport(settings.LogFile);

@@ -102,6 +102,20 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [Fact]
+    public void a_state_folder_that_cannot_hold_the_log_costs_the_log_file_not_the_run()
+    {
+        var state = Path.Combine(m_Folder, "state");
+        Directory.CreateDirectory(state);
+        File.WriteAllText(Path.Combine(state, "arviewer"), "a file where the folder would be");
+
+        var run = ProgramRun.Start(ProgramRun.Viewer, ["--headless", "--frames", "2", "--data-dir", Path.Combine(m_Folder, "data")], new Dictionary<string, string?> { ["XDG_STATE_HOME"] = state });
+
+        Assert.True(run.Exit == 0, run.Error);
+        Assert.Contains($"WARNING\tThe log cannot be kept in {Path.Combine(state, "arviewer", "viewer.log")}", run.Error);
+        Assert.Contains("INFO\tViewer stopped after 2 frames", run.Error);
+    }
+
+    [Fact]
     public void the_default_log_is_kept_to_a_few_files_of_bounded_size()
     {
         var folder = Path.Combine(m_Folder, "state", "arviewer");
