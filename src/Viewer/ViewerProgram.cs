@@ -57,7 +57,7 @@ public static class ViewerProgram
         FileLogRotation? rotation = null;
         if (string.IsNullOrEmpty(settings.LogFile))
         {
-            var path = DefaultLogFile.PathFor(Environment.GetEnvironmentVariable);
+            var path = DefaultLogFile.PathFor(ViewerSession.DeviceOptionsFor(settings));
             if (DefaultLogFile.CanOpen(path, out var reason))
             {
                 settings.LogFile = path;
