@@ -7,7 +7,7 @@ here="$(cd "$(dirname "$0")" && pwd)"
 if [ "$#" -gt 0 ]; then
   wanted=("$@")
 else
-  mapfile -t wanted < <(grep -v -E '^\s*(#|$)' "$here/debian-packages.txt" || true)
+  mapfile -t wanted < <("$here/debian-package-list.sh")
 fi
 
 [ "${#wanted[@]}" -eq 0 ] && exit 0

@@ -17,6 +17,14 @@ if ! dotnet build ArViewer.slnx -c Release -nologo -clp:ErrorsOnly; then
   exit 1
 fi
 
+# The Debian package, built once here for the tests that check and start it (tests/Viewer.Tests);
+# when it cannot be built, those tests try again themselves and count the failure.
+if deb="$("$root/scripts/package.sh" "$root/artifacts/package" | tail -n 1)" && [ -f "$deb" ]; then
+  export ARVIEWER_TEST_PACKAGE="$deb"
+else
+  echo "The Debian package was not built; the package tests will say why."
+fi
+
 # One PostgreSQL server for every test project that needs one, in a temporary folder on a free
 # loopback port; it is stopped and removed when this script ends, however it ends.
 pg_folder="$(mktemp -u "${TMPDIR:-/tmp}/arviewer-test-pg.XXXXXX")"

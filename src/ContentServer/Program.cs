@@ -1,17 +1,30 @@
 using ContentServer.Hosting;
+using Engine.Configuration;
 using Engine.Logging;
 
 var arguments = ServerArguments.Parse(args, out var error);
-if (arguments is null || arguments.Help)
+if (arguments is null)
 {
-    if (error is not null)
-    {
-        Console.Error.WriteLine(error);
-    }
-
-    Console.Error.WriteLine(ServerArguments.Usage);
-    return arguments is null ? 2 : 0;
+    // Asked for, the help goes to standard output; after a mistake, with the mistake, to the error stream.
+    Console.Error.WriteLine(error);
+    Console.Error.Write(ServerArguments.Usage);
+    return 2;
 }
+
+if (arguments.Help)
+{
+    Console.Out.Write(ServerArguments.Usage);
+    return 0;
+}
+
+if (arguments.Version)
+{
+    Console.Out.WriteLine(ProductVersion.Line("ContentServer"));
+    return 0;
+}
+
+var log = new Logger(new ConsoleLogSink());
+log.Info(ProductVersion.Line("ContentServer"));
 
 var token = ReadToken(arguments.TokenFile!, "token");
 if (token is null)
@@ -56,7 +69,7 @@ try
         PostgresConnectionString = arguments.Postgres,
         PublicBaseAddress = arguments.PublicAddress,
         StorageUrl = arguments.StorageUrl,
-        Log = new Logger(new ConsoleLogSink()),
+        Log = log,
     });
 }
 catch (Exception ex) when (ex is ContentServer.Data.SchemaTooNewException or Npgsql.NpgsqlException or ArgumentException or DirectoryNotFoundException)

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Runtime;
 using Engine.Configuration;
 using Engine.Desktop.Window;
+using Engine.Logging;
 using Engine.Platform;
 
 namespace Viewer;
@@ -15,6 +16,13 @@ public static class ViewerProgram
 
     public static int Run(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Contains(SettingsLoader.SampleOption) && !CommandLineReader.AsksForHelp(args))
+        {
+            Console.Out.Write(SettingsLoader.Sample());
+            return ExitOk;
+        }
+
         Settings settings;
         try
         {
@@ -29,8 +37,13 @@ public static class ViewerProgram
 
         if (settings.HelpRequested)
         {
-            Console.Out.WriteLine("Usage: Viewer [options]");
-            Console.Out.WriteLine(SettingsLoader.Usage());
+            Console.Out.Write(SettingsLoader.Usage());
+            return ExitOk;
+        }
+
+        if (settings.VersionRequested)
+        {
+            Console.Out.WriteLine(ProductVersion.Line("Viewer"));
             return ExitOk;
         }
 
@@ -40,6 +53,39 @@ public static class ViewerProgram
             return ExitUsage;
         }
 
+        // A desktop program keeps a log even when nobody asked for one: that is where a fault is found later.
+        FileLogRotation? rotation = null;
+        if (string.IsNullOrEmpty(settings.LogFile))
+        {
+            var path = DefaultLogFile.PathFor(ViewerSession.DeviceOptionsFor(settings));
+            if (DefaultLogFile.CanOpen(path, out var reason))
+            {
+                settings.LogFile = path;
+                rotation = FileLogRotation.Default;
+            }
+            else
+            {
+                // Not worth refusing to start over: the run goes on, logging to the console only.
+                Console.Error.WriteLine(LogFormat.Line(LogLevel.Warning, $"The log cannot be kept in {path} ({reason}); it goes to the console only."));
+            }
+        }
+
+        var crash = new CrashReport(settings.LogFile);
+        crash.Install();
+        try
+        {
+            return RunSession(settings, rotation, crash);
+        }
+#pragma warning disable CA1031 // Whatever escaped is reported, with the log's place, instead of a bare stack trace.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            return crash.Report(ex);
+        }
+    }
+
+    private static int RunSession(Settings settings, FileLogRotation? rotation, CrashReport crash)
+    {
         ViewerSession session;
         WindowHost? window = null;
         try
@@ -47,14 +93,14 @@ public static class ViewerProgram
             if (settings.Headless)
             {
                 StartCompilationProfile(settings);
-                session = ViewerSession.Create(settings);
+                session = ViewerSession.Create(settings, rotation);
             }
             else
             {
                 // Opening the window takes about as long as building the engine and reading the app's
                 // scenes, so they happen at once: the window on this thread, which then draws, the rest on a worker.
                 WindowHost.PrepareProcess();
-                var building = StartBuilding(settings);
+                var building = StartBuilding(settings, rotation);
                 window = WindowHost.Open(ViewerSession.WindowOptionsFor(settings));
                 session = building.GetAwaiter().GetResult();
             }
@@ -66,11 +112,22 @@ public static class ViewerProgram
             return ExitFailed;
         }
 
+        crash.Log = session.Context.Log;
+
         // The window goes first: the textures it holds belong to its graphics context.
         using (session)
         using (window)
         {
-            return session.Run(window);
+            try
+            {
+                return session.Run(window);
+            }
+#pragma warning disable CA1031 // Reported while the session's log is still open; the session is released after.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                return crash.Report(ex);
+            }
         }
     }
 
@@ -78,7 +135,7 @@ public static class ViewerProgram
     /// Builds the session on a thread of its own, and starts the compilation profile there: the thread
     /// pool's first use and the profile's start would each make the window open a few milliseconds later.
     /// </summary>
-    private static Task<ViewerSession> StartBuilding(Settings settings)
+    private static Task<ViewerSession> StartBuilding(Settings settings, FileLogRotation? rotation)
     {
         var building = new TaskCompletionSource<ViewerSession>(TaskCreationOptions.RunContinuationsAsynchronously);
         var builder = new Thread(() =>
@@ -86,7 +143,7 @@ public static class ViewerProgram
             try
             {
                 StartCompilationProfile(settings);
-                var created = ViewerSession.Create(settings);
+                var created = ViewerSession.Create(settings, rotation);
                 StartupWarmUp.Run(created.Context);
                 building.SetResult(created);
             }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Analytics;
 using Engine.Automation;
 using Engine.Configuration;
@@ -62,14 +63,20 @@ public sealed class ViewerSession : IDisposable
         IsEditor = settings.Editor,
     };
 
-    public static ViewerSession Create(Settings settings, params ILogSink[] extraSinks)
+    public static ViewerSession Create(Settings settings, params ILogSink[] extraSinks) => Create(settings, null, extraSinks);
+
+    /// <param name="logRotation">How the log file is kept bounded; null lets it grow.</param>
+    public static ViewerSession Create(Settings settings, FileLogRotation? logRotation, params ILogSink[] extraSinks)
     {
-        var fileLog = string.IsNullOrEmpty(settings.LogFile) ? null : new FileLogSink(settings.LogFile);
+        var fileLog = string.IsNullOrEmpty(settings.LogFile) ? null : new FileLogSink(settings.LogFile, logRotation);
         var log = new Logger([new ConsoleLogSink(), .. extraSinks]);
         if (fileLog is not null)
         {
             log.AddSink(fileLog);
         }
+
+        // First in every log: which build wrote it.
+        log.Info(ProductVersion.Line("Viewer"));
 
         var device = new Device(
             DeviceOptionsFor(settings),
@@ -175,7 +182,10 @@ public sealed class ViewerSession : IDisposable
         }
 
         m_Script = script;
+
+        // Logout and kill send SIGTERM: the run then ends as after Ctrl+C, releasing what it holds.
         Console.CancelKeyPress += OnCancel;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
         try
         {
             var bootstrap = Context.Scenes.LoadSceneAsync(BootstrapScene, LoadSceneMode.Single);
@@ -229,6 +239,13 @@ public sealed class ViewerSession : IDisposable
 
         // Video streams read from the demo server and hold a share of the sound device, so they go first.
         m_Video?.Dispose();
+
+        // Downloads still running stop here and remove their partial files, while the server still answers.
+        if (!Context.Web.AbortAll(TimeSpan.FromSeconds(5)))
+        {
+            Context.Log.Warning($"{Context.Web.RunningCount} transfers had not stopped when the Viewer stopped.");
+        }
+
         // A run that ended before its server served still waits for it, so it stops what it started.
         m_Demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Audio?.Dispose();
@@ -281,6 +298,12 @@ public sealed class ViewerSession : IDisposable
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
         e.Cancel = true;
+        m_StopRequested = true;
+    }
+
+    private void OnTerminate(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
         m_StopRequested = true;
     }
 }

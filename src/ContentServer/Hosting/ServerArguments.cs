@@ -1,27 +1,25 @@
+using Engine.Configuration;
+
 namespace ContentServer.Hosting;
 
 /// <summary>The command line of the standalone server.</summary>
 internal sealed class ServerArguments
 {
-    public const string Usage = """
-        Usage: ContentServer --site DIR --token-file FILE [--admin-token-file FILE] [--urls URL]
-                             [--db FILE | --postgres CONN] [--public-address URL] [--storage-url URL]
-          --site DIR            the site folder (server.json, documents, storage/, releases/)
-          --token-file FILE     a file holding the 32 lower-case hexadecimal access token
-          --admin-token-file FILE
-                                a file holding a second such token, for publishing and the
-                                dashboard (/admin); without it both are off
-          --urls URL            where to listen (default http://127.0.0.1:8080)
-          --db FILE             the SQLite file (default DIR/server.db)
-          --postgres CONN       keep the tables in PostgreSQL instead, for example
-                                "Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer"
-                                (a password goes in PGPASSFILE or PGPASSWORD, not here)
-          --public-address URL  the address clients use, when it differs from --urls
-          --storage-url URL     an http:// origin serving DIR/storage, named in the catalogue
-                                instead of this server's /storage
-        """;
-
     public const string DefaultUrl = "http://127.0.0.1:8080";
+
+    /// <summary>The text --help shows.</summary>
+    public static string Usage { get; } = CommandLineHelp.Format(
+        "ContentServer --site DIR --token-file FILE [options]",
+        [
+            ("--site DIR", "The site folder (server.json, documents, storage/, releases/)."),
+            ("--token-file FILE", "A file holding the 32 lower-case hexadecimal access token."),
+            ("--admin-token-file FILE", "A file holding a second such token, for publishing and the dashboard (/admin); without it both are off."),
+            ("--urls URL", "Where to listen (default: " + DefaultUrl + ")."),
+            ("--db FILE", "The SQLite file (default: DIR/server.db)."),
+            ("--postgres CONN", "Keep the tables in PostgreSQL instead, such as \"Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer\" (a password goes in PGPASSFILE or PGPASSWORD, not here)."),
+            ("--public-address URL", "The address clients use, when it differs from --urls."),
+            ("--storage-url URL", "An http:// origin serving DIR/storage, named in the catalogue instead of this server's /storage."),
+        ]);
 
     public string? Site { get; private set; }
 
@@ -41,27 +39,34 @@ internal sealed class ServerArguments
 
     public bool Help { get; private set; }
 
+    public bool Version { get; private set; }
+
     /// <summary>The parsed arguments, or null with the reason in <paramref name="error"/>.</summary>
     public static ServerArguments? Parse(IReadOnlyList<string> args, out string? error)
     {
         var parsed = new ServerArguments();
         error = null;
-        for (var i = 0; i < args.Count; i++)
+        if (CommandLineReader.AsksForHelp(args))
         {
-            var name = args[i];
-            if (name is "--help" or "-h")
-            {
-                parsed.Help = true;
-                return parsed;
-            }
+            parsed.Help = true;
+            return parsed;
+        }
 
-            if (i + 1 >= args.Count)
-            {
-                error = $"{name} needs a value.";
-                return null;
-            }
+        if (CommandLineReader.AsksForVersion(args))
+        {
+            parsed.Version = true;
+            return parsed;
+        }
 
-            var value = args[++i];
+        var options = CommandLineReader.Read(args, 0, _ => OptionForm.WithValue, out var problem);
+        if (options is null)
+        {
+            error = problem;
+            return null;
+        }
+
+        foreach (var (name, value) in options)
+        {
             switch (name)
             {
                 case "--site": parsed.Site = value; break;
@@ -73,11 +78,10 @@ internal sealed class ServerArguments
                 case "--postgres": parsed.Postgres = value; break;
                 case "--storage-url": parsed.StorageUrl = value; break;
                 default:
-                    error = $"Unknown option {name}.";
+                    error = $"Unknown option {name} (see --help).";
                     return null;
             }
         }
-
         if (parsed.Site is null || parsed.TokenFile is null)
         {
             error = "--site and --token-file are required.";

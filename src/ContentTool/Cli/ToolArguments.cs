@@ -1,10 +1,14 @@
+using Engine.Configuration;
+
 namespace ContentTool.Cli;
 
 /// <summary>The command line: a command and its options.</summary>
 internal sealed class ToolArguments
 {
     public const string Usage = """
-        Usage:
+        Usage: ContentTool COMMAND [options]
+
+        Commands:
           ContentTool build --source DIR --out DIR [--platform NAME]
               Turns a content source into the content server's site folder.
               DIR of --source holds catalogue.json, bundles/NAME/ (scenes/, assets/, dependencies.json)
@@ -41,8 +45,10 @@ internal sealed class ToolArguments
               page's top-left clockwise (a page held at its last pose keeps its last corners).
               Prints per page when it was first seen, in how many frames it had a pose
               (detected or tracked) and how often it was lost.
-          ContentTool --help
-              Shows this text.
+
+        Options:
+          -h, --help  Show this text and exit.
+          --version   Show the version and exit.
         """;
 
     private ToolArguments(string command)
@@ -50,7 +56,7 @@ internal sealed class ToolArguments
         Command = command;
     }
 
-    /// <summary>"build", "demo", "dataset", "rate", "check", "publish", "rollback" or "help".</summary>
+    /// <summary>"build", "demo", "dataset", "rate", "check", "publish", "rollback", "help" or "version".</summary>
     public string Command { get; }
 
     public string? Source { get; private set; }
@@ -90,9 +96,14 @@ internal sealed class ToolArguments
             return null;
         }
 
-        if (args.Any(a => a is "--help" or "-h" or "help"))
+        if (CommandLineReader.AsksForHelp(args) || args.Contains("help"))
         {
             return new ToolArguments("help");
+        }
+
+        if (CommandLineReader.AsksForVersion(args))
+        {
+            return new ToolArguments("version");
         }
 
         var parsed = new ToolArguments(args[0]);
@@ -102,16 +113,15 @@ internal sealed class ToolArguments
             return null;
         }
 
-        for (var i = 1; i < args.Count; i++)
+        // Every option of every command takes a value.
+        var options = CommandLineReader.Read(args, 1, _ => OptionForm.WithValue, out error);
+        if (options is null)
         {
-            var name = args[i];
-            if (i + 1 >= args.Count)
-            {
-                error = $"The option {name} needs a value.";
-                return null;
-            }
+            return null;
+        }
 
-            var value = args[++i];
+        foreach (var (name, value) in options)
+        {
             switch (name)
             {
                 case "--source" when parsed.Command == "build": parsed.Source = value; break;

@@ -29,6 +29,9 @@ internal static class ToolCommand
                 case "help":
                     output.WriteLine(ToolArguments.Usage);
                     return 0;
+                case "version":
+                    output.WriteLine(Engine.Configuration.ProductVersion.Line("ContentTool"));
+                    return 0;
                 case "demo":
                     var count = DemoSource.Write(parsed.Output!);
                     output.WriteLine($"Wrote the demo source ({count} files) to {Path.GetFullPath(parsed.Output!)}.");

@@ -226,6 +226,16 @@ public sealed class ScriptDriver : ILogSink
                 Finish(0, null);
                 return (true, null);
 
+            case "fault":
+                // A fault nothing catches, on a worker as a program fault would strike: how the host
+                // reports a crash is checked with it.
+                new Thread(() => throw new InvalidOperationException("The script's fault step raised this fault on a worker."))
+                {
+                    IsBackground = true,
+                    Name = "Script fault",
+                }.Start();
+                return (true, null);
+
             default:
                 return (true, $"unknown step \"{step.Command}\"");
         }

@@ -20,6 +20,7 @@ public static class ScriptParser
         ["dump-layout"] = (1, 1),
         ["resize"] = (2, 2),
         ["quit"] = (0, 0),
+        ["fault"] = (0, 0),
     };
 
     /// <summary>Throws <see cref="FormatException"/> naming the line of the first bad step.</summary>

@@ -59,6 +59,9 @@ public sealed class Settings
     /// <summary>--help was given: show <see cref="SettingsLoader.Usage"/> and exit. The other settings are the defaults then.</summary>
     public bool HelpRequested { get; set; }
 
+    /// <summary>--version was given: show <see cref="ProductVersion"/> and exit. The other settings are the defaults then.</summary>
+    public bool VersionRequested { get; set; }
+
     /// <summary>The viewer.json files that were read, lowest priority first.</summary>
     public IReadOnlyList<string> ConfigFiles { get; set; } = [];
 
@@ -109,7 +112,7 @@ public sealed class Settings
             new("simulate-notch", "Simulate a screen notch, to check the layout's safe area."),
             s => s.SimulateNotch, (s, v) => s.SimulateNotch = v),
         SettingDefinition.OptionalText(
-            new("script", "Play this automation script (click, call, wait-log, wait-active, expect, wait-frames, wait, key, screenshot, dump-layout, resize, quit).") { ValueName = "FILE" },
+            new("script", "Play this automation script (click, call, wait-log, wait-active, expect, wait-frames, wait, key, screenshot, dump-layout, resize, quit, fault).") { ValueName = "FILE" },
             s => s.Script, (s, v) => s.Script = v),
         SettingDefinition.Number(
             new("window-width", "Window width in pixels.") { ValueName = "PIXELS", Minimum = 1 },

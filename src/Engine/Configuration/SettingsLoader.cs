@@ -61,10 +61,15 @@ public static class SettingsLoader
         ArgumentNullException.ThrowIfNull(configFiles);
         ArgumentNullException.ThrowIfNull(environment);
 
-        if (args.Any(a => a is "--help" or "-h"))
+        // Help and the version must work even when a file or variable is broken.
+        if (CommandLineReader.AsksForHelp(args))
         {
-            // Help must work even when a file or variable is broken.
             return new Settings { HelpRequested = true };
+        }
+
+        if (CommandLineReader.AsksForVersion(args))
+        {
+            return new Settings { VersionRequested = true };
         }
 
         var documents = new List<(string Path, JsonDocument Document)>();
@@ -125,25 +130,53 @@ public static class SettingsLoader
             .Select(d => (
                 Option: d.Kind == SettingKind.Boolean ? d.Option + " [true|false]" : d.Option + " " + (d.Info.ValueName ?? "VALUE"),
                 Text: d.Info.Description + DefaultNote(d, defaults)))
-            .Append((Option: "-h, --help", Text: "Show this text and exit."))
-            .ToArray();
-        var width = rows.Max(r => r.Option.Length) + 2;
+            .Append((Option: SampleOption, Text: "Print a viewer.json with every setting at its default, and exit."));
+        return CommandLineHelp.Format("Viewer [options]", rows, """
+            Each option can also be set in the environment, as ARVIEWER_ and its name in capitals
+            with underscores (ARVIEWER_API_BASE), or in viewer.json beside the program or in
+            $XDG_CONFIG_HOME/arviewer/ (~/.config/arviewer/), as its name in camel case ("apiBase").
+            The command line wins over the environment, which wins over the files.
+            Without --log-file the log goes to $XDG_STATE_HOME/arviewer/viewer.log (~/.local/state/arviewer/).
+            """);
+    }
 
-        var text = new StringBuilder();
-        text.AppendLine("Usage: Viewer [options]");
-        text.AppendLine();
-        text.AppendLine("Options:");
-        foreach (var (option, description) in rows)
+    /// <summary>The command-line word that prints <see cref="Sample"/> instead of running.</summary>
+    public const string SampleOption = "--print-sample-settings";
+
+    /// <summary>
+    /// A viewer.json naming every setting with its default value, made from the same table the loader
+    /// reads, so it lists exactly what this build knows. Loaded back, it changes nothing.
+    /// </summary>
+    public static string Sample()
+    {
+        var defaults = new Settings();
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            text.Append("  ").Append(option.PadRight(width)).AppendLine(description);
+            writer.WriteStartObject();
+            foreach (var definition in SettingDefinition.All)
+            {
+                switch (definition.GetValue(defaults))
+                {
+                    case null:
+                        writer.WriteNull(definition.JsonKey);
+                        break;
+                    case bool flag:
+                        writer.WriteBoolean(definition.JsonKey, flag);
+                        break;
+                    case int number:
+                        writer.WriteNumber(definition.JsonKey, number);
+                        break;
+                    case var value:
+                        writer.WriteString(definition.JsonKey, (string)value);
+                        break;
+                }
+            }
+
+            writer.WriteEndObject();
         }
 
-        text.AppendLine();
-        text.AppendLine("Each option can also be set in the environment, as ARVIEWER_ and its name in capitals");
-        text.AppendLine("with underscores (ARVIEWER_API_BASE), or in viewer.json beside the program or in");
-        text.AppendLine("$XDG_CONFIG_HOME/arviewer/ (~/.config/arviewer/), as its name in camel case (\"apiBase\").");
-        text.AppendLine("The command line wins over the environment, which wins over the files.");
-        return text.ToString();
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
     private static string DefaultNote(SettingDefinition definition, Settings defaults)
@@ -306,42 +339,33 @@ public static class SettingsLoader
 
     private static void ApplyCommandLine(Settings settings, IReadOnlyList<string> args, Dictionary<SettingDefinition, string> origins)
     {
-        for (var i = 0; i < args.Count; i++)
+        var options = CommandLineReader.Read(args, 0, FormOf, out var error) ?? throw new SettingsException(error);
+        foreach (var (option, text) in options)
         {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-            {
-                // Not quoted back: a stray argument may well be a token that lost its option.
-                throw new SettingsException($"Unexpected command-line argument #{i + 1}: options start with -- (see --help).");
-            }
-
-            var equals = arg.IndexOf('=');
-            var option = equals < 0 ? arg : arg[..equals];
-            var definition = SettingDefinition.All.FirstOrDefault(d => d.Option == option)
-                ?? throw new SettingsException($"Unknown option {option} (see --help).");
-
-            string text;
-            if (equals >= 0)
-            {
-                text = arg[(equals + 1)..];
-            }
-            else if (definition.Kind == SettingKind.Boolean)
-            {
-                // A bare switch means true; "--headless false" is read as the value it looks like.
-                text = i + 1 < args.Count && SettingDefinition.IsBooleanWord(args[i + 1]) ? args[++i] : "true";
-            }
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                text = args[++i];
-            }
-            else
-            {
-                throw new SettingsException($"Option {option} needs a value.");
-            }
-
+            var definition = Find(option)!;
             definition.SetValue(settings, definition.Parse(text, option));
             origins[definition] = option;
         }
+    }
+
+    private static OptionForm FormOf(string option) => Find(option) switch
+    {
+        null => OptionForm.Unknown,
+        { Kind: SettingKind.Boolean } => OptionForm.Switch,
+        _ => OptionForm.WithValue,
+    };
+
+    private static SettingDefinition? Find(string option)
+    {
+        foreach (var definition in SettingDefinition.All)
+        {
+            if (definition.Option == option)
+            {
+                return definition;
+            }
+        }
+
+        return null;
     }
 
     private static void Validate(Settings settings, Dictionary<SettingDefinition, string> origins)

@@ -130,6 +130,16 @@ public sealed class Device
         }
     }
 
+    /// <summary>
+    /// Where a program keeps what it writes about its runs, such as its log: $XDG_STATE_HOME/arviewer, or
+    /// ~/.local/state/arviewer. Apart from the data directory, which a run may be given for its own. Nothing is created.
+    /// </summary>
+    public static string StateDirectoryFor(DeviceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return Path.Combine(XdgBase(options, "XDG_STATE_HOME", Path.Combine(".local", "state")), DirectoryName);
+    }
+
     /// <summary>Where the cache of a device with these options lives; unlike <see cref="CachePath"/>, nothing is created.</summary>
     public static string CacheDirectoryFor(DeviceOptions options)
     {

@@ -149,7 +149,7 @@ public sealed class WebRequest : IDisposable
 
         if (AllowFiles && Uri.TryCreate(Url, UriKind.Absolute, out var file) && file.IsFile)
         {
-            m_Owner.TransferStarted();
+            m_Owner.TransferStarted(this);
             _ = Task.Run(() => ReadFileAsync(file.LocalPath));
             return m_Operation;
         }
@@ -174,7 +174,7 @@ public sealed class WebRequest : IDisposable
         }
 
         var transfer = new WebTransfer(this, m_Method, uri, m_Body, m_RequestHeaders.ToArray(), m_TimeoutSeconds, TransferLimits.From(m_Context.Settings), m_Handler, abort);
-        m_Owner.TransferStarted();
+        m_Owner.TransferStarted(this);
         _ = Task.Run(transfer.RunAsync);
         return m_Operation;
     }
@@ -302,7 +302,7 @@ public sealed class WebRequest : IDisposable
             m_AbortSource = null;
         }
 
-        m_Owner.TransferEnded();
+        m_Owner.TransferEnded(this);
         m_Context.Completions.Post(() => Finish(outcome));
     }
 

@@ -9,6 +9,7 @@ namespace Engine.Web;
 public sealed class WebRequests
 {
     private readonly EngineContext m_Context;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<WebRequest, byte> m_Transfers = new();
     private int m_Running;
 
     internal WebRequests(EngineContext context)
@@ -80,7 +81,30 @@ public sealed class WebRequests
         });
     }
 
-    internal void TransferStarted() => Interlocked.Increment(ref m_Running);
+    /// <summary>
+    /// Aborts every transfer that is still working and waits, at most <paramref name="patience"/>, until
+    /// they have wound down and closed their files: a host calls it as it stops, so no half-written
+    /// download outlives the run. True when all had ended in time.
+    /// </summary>
+    public bool AbortAll(TimeSpan patience)
+    {
+        foreach (var request in m_Transfers.Keys)
+        {
+            request.Abort();
+        }
 
-    internal void TransferEnded() => Interlocked.Decrement(ref m_Running);
+        return SpinWait.SpinUntil(() => RunningCount == 0, patience);
+    }
+
+    internal void TransferStarted(WebRequest request)
+    {
+        m_Transfers[request] = 0;
+        Interlocked.Increment(ref m_Running);
+    }
+
+    internal void TransferEnded(WebRequest request)
+    {
+        m_Transfers.TryRemove(request, out _);
+        Interlocked.Decrement(ref m_Running);
+    }
 }

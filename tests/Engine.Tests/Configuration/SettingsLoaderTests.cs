@@ -181,8 +181,8 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "--Headless" }, "Unknown option --Headless")]
     [InlineData(new[] { "-x" }, "Unexpected command-line argument #1")]
     [InlineData(new[] { "--headless", "stray" }, "Unexpected command-line argument #2")]
-    [InlineData(new[] { "--frames" }, "Option --frames needs a value")]
-    [InlineData(new[] { "--log-file", "--headless" }, "Option --log-file needs a value")]
+    [InlineData(new[] { "--frames" }, "The option --frames needs a value")]
+    [InlineData(new[] { "--log-file", "--headless" }, "The option --log-file needs a value")]
     public void A_bad_command_line_names_the_option_and_the_value(string[] args, string expected)
     {
         Assert.Contains(expected, LoadError(args));
@@ -326,6 +326,23 @@ public sealed class SettingsLoaderTests : IDisposable
         var settings = Load(["--window-width", "wide", "--help"], Files(inConfigDir: "{broken"), Env(("ARVIEWER_FRAMES", "x")));
 
         Assert.True(settings.HelpRequested);
+    }
+
+    [Fact]
+    public void The_version_is_answered_even_when_the_other_sources_are_broken()
+    {
+        var settings = Load(["--frames", "x", "--version"], Files(inConfigDir: "{broken"));
+
+        Assert.True(settings.VersionRequested);
+        Assert.False(settings.HelpRequested);
+    }
+
+    [Fact]
+    public void The_sample_file_loads_back_to_the_defaults_even_over_other_settings()
+    {
+        var settings = Load(files: Files(besideProgram: """{"windowWidth": 640, "headless": true, "logFile": "x.log"}""", inConfigDir: SettingsLoader.Sample()));
+
+        Assert.Equal(new Settings().Describe(), settings.Describe());
     }
 
     [Fact]

@@ -183,6 +183,21 @@ public sealed class DeviceTests : IDisposable
         Assert.True(Directory.Exists(device.PersistentDataPath));
     }
 
+    [Theory]
+    [InlineData("/xdg/state", "/xdg/state/arviewer")]
+    [InlineData(null, "/home/ada/.local/state/arviewer")]
+    [InlineData("relative/state", "/home/ada/.local/state/arviewer")]
+    public void The_state_directory_follows_its_XDG_variable_whatever_the_data_directory(string? stateHome, string expected)
+    {
+        var options = new DeviceOptions
+        {
+            DataDirectory = m_Dir.File("data"),
+            Environment = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = stateHome, ["HOME"] = "/home/ada" },
+        };
+
+        Assert.Equal(expected, Device.StateDirectoryFor(options));
+    }
+
     [Fact]
     public void Options_override_the_detected_platform_name()
     {

@@ -75,6 +75,31 @@ public class NetworkErrorTests
         Assert.Equal(0, engine.Web.RunningCount);
     }
 
+    [Fact]
+    public async Task a_host_that_stops_aborts_every_running_transfer_and_waits_until_their_files_are_closed_and_gone()
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var engine = new WebEngine();
+        server.Host.Faults.HoldBodyAfter(BundleRoute, 100_000);
+        using var held = engine.Web.Get(server.Storage(TestSite.BundlePath));
+        held.DownloadHandler = new DownloadHandlerFile(Path.Combine(engine.Folder, "held"));
+        held.Send();
+        engine.RunUntil(() => held.BytesReceived == 100_000);
+        server.Host.Faults.DelayResponse(BundleRoute, 10_000);
+        using var waiting = engine.Web.Get(server.Storage(TestSite.BundlePath));
+        waiting.DownloadHandler = new DownloadHandlerFile(Path.Combine(engine.Folder, "waiting"));
+        waiting.Send();
+
+        var stopped = engine.Web.AbortAll(TimeSpan.FromSeconds(30));
+
+        Assert.True(stopped);
+        Assert.Equal(0, engine.Web.RunningCount);
+        Assert.Empty(engine.FilesLeft());
+        engine.RunUntil(() => held.IsDone && waiting.IsDone);
+        Assert.Equal(WebRequestErrors.Aborted, held.Error);
+        Assert.Equal(WebRequestErrors.Aborted, waiting.Error);
+    }
+
     [Theory]
     [InlineData(true, 0L)]
     [InlineData(true, 1_000L)]
