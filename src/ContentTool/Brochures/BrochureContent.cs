@@ -17,8 +17,8 @@ internal static class BrochureContent
 {
     public static readonly string TrailerFolder = BrochureScene.StreamingVideoBasePath.Trim('/');
 
-    /// <summary>Checks everything, makes every file, and only then adds them; gives the project's catalogue record.</summary>
-    public static JsonObject Add(SiteContent content, string pagesSource, string showList, string trailersFolder, BrochureOptions options, TrailerTranscoder transcoder)
+    /// <summary>Checks everything, makes every file, and only then adds them; gives the project's catalogue record and the plan it followed.</summary>
+    public static (JsonObject Record, BrochurePlan Plan) Add(SiteContent content, string pagesSource, string showList, string trailersFolder, BrochureOptions options, TrailerTranscoder transcoder)
     {
         var pages = PageSource.Load(pagesSource);
         var plan = ShowListPlanner.Plan(pages, ShowSheet.Read(showList), trailersFolder);
@@ -45,7 +45,7 @@ internal static class BrochureContent
             content.Copy($"{files}/{TrailerFolder}/{trailer.Name}.mp4", file, $"the trailer {trailer.Name}");
         }
 
-        return Record(options);
+        return (Record(options), plan);
     }
 
     /// <summary>The project's record for catalogue.json.</summary>

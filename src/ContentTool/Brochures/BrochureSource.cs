@@ -20,18 +20,18 @@ internal static class BrochureSource
 
     private static readonly string[] s_Owned = [SourceCatalogue.FileName, SiteBuilder.BundlesFolder, SiteBuilder.FilesFolder, Marker];
 
-    /// <summary>Writes the source; gives the number of trailers published.</summary>
-    public static int Write(string pages, string showList, string trailers, string output, BrochureOptions options, TrailerTranscoder transcoder)
+    /// <summary>Writes the source; gives the number of trailers published and the pages no row of the show list names.</summary>
+    public static (int Trailers, IReadOnlyList<string> UnlistedPages) Write(string pages, string showList, string trailers, string output, BrochureOptions options, TrailerTranscoder transcoder)
     {
         var root = Path.GetFullPath(output);
         CheckOutput(root, pages, trailers);
 
         var content = new SiteContent();
-        var record = BrochureContent.Add(content, pages, showList, trailers, options, transcoder);
+        var (record, plan) = BrochureContent.Add(content, pages, showList, trailers, options, transcoder);
         content.Add(SourceCatalogue.FileName, Catalogue(record));
         content.Add(Marker, Encoding.UTF8.GetBytes("Written by the content tool's brochure command; running it again replaces catalogue.json, bundles/ and files/.\n"));
         OutputFolder.Publish(root, content, s_Owned);
-        return content.Paths.Count(p => p.StartsWith($"{SiteBuilder.FilesFolder}/{BrochureContent.TrailerFolder}/", StringComparison.Ordinal));
+        return (plan.Trailers.Count, plan.UnlistedPages);
     }
 
     private static void CheckOutput(string root, string pages, string trailers)

@@ -139,7 +139,8 @@ internal static class ShowListPlanner
                 m_FilmHouseHeading,
                 m_Win?.Url ?? string.Empty,
                 m_Win?.Until ?? string.Empty,
-                m_Trailers.Values.OrderBy(t => t.Name, StringComparer.Ordinal).ToArray());
+                m_Trailers.Values.OrderBy(t => t.Name, StringComparer.Ordinal).ToArray(),
+                pages.Select(p => p.Name).Where(p => !m_Roles.ContainsKey(p)).ToArray());
         }
 
         private string OnlyOne(SheetRow row, string? earlier, string what)

@@ -18,6 +18,7 @@ public class BrochureCommandTests
         var built = new Workspace().Build(inputs.Site, inputs.Output);
 
         Assert.Contains("scene seizoen3031, 2 trailers", made.Output);
+        Assert.DoesNotContain("No row of the show list names", made.Output);
         Assert.True(built.Code == 0, built.Error);
         using var projects = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(inputs.Site, "docs/projects-1-1.json")));
         var project = Assert.Single(projects.RootElement.GetProperty("projects").EnumerateArray());
@@ -230,6 +231,18 @@ public class BrochureCommandTests
         Assert.Contains("Row 3 of bad.csv, column time", failed.Error);
         Assert.Equal(second, Workspace.Snapshot(inputs.Output));
         Assert.Empty(Directory.GetFileSystemEntries(inputs.Root, ".*"));
+    }
+
+    [Fact]
+    public void a_page_no_row_names_is_published_and_pointed_out()
+    {
+        using var inputs = new BrochureInputs();
+        var rows = BrochureInputs.Csv.TrimEnd().Split('\n');
+
+        var result = inputs.RunOk(inputs.WriteShowList("two.csv", string.Join('\n', rows.Take(3)) + "\n"));
+
+        Assert.Contains("No row of the show list names the page page-3, so the app will show an empty panel without a trailer on it.", result.Output);
+        Assert.Contains("pages/page-3.png", System.IO.Compression.ZipFile.OpenRead(Path.Combine(inputs.Output, "files/expansion/brochure-dataset.zip")).Entries.Select(e => e.FullName));
     }
 
     [Fact]
