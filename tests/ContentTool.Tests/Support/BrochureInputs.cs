@@ -7,7 +7,7 @@ namespace ContentTool.Tests.Support;
 /// A publisher's inputs for the brochure command: three page pictures (the cover and two inner pages),
 /// a show list naming the cover as the front page, a show on page-2 with its trailer and page-3 as an
 /// ambassador page with its trailer, as CSV the way a Dutch spreadsheet exports it and as JSON, and
-/// the two trailers made with ffmpeg (one H.264 with its index at the end, one MPEG-4 part 2 in a mov).
+/// the two trailers made with ffmpeg (one H.264 with its index at the end, one MPEG-4 video in a mov).
 /// </summary>
 internal sealed class BrochureInputs : IDisposable
 {
