@@ -21,8 +21,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("Name a command: build, demo, dataset, rate, check, publish, rollback or --help.")]
-    [InlineData("Unknown command \"upload\"; the commands are build, demo, dataset, rate, check, publish and rollback.", "upload")]
+    [InlineData("Name a command: build, demo, dataset, rate, check, brochure, publish, rollback or --help.")]
+    [InlineData("Unknown command \"upload\"; the commands are build, demo, dataset, rate, check, brochure, publish and rollback.", "upload")]
     [InlineData("The publish command needs --site DIR, --server URL and --admin-token-file FILE.", "publish", "--site", "s", "--server", "http://127.0.0.1:1")]
     [InlineData("The rollback command needs --release ID, --server URL and --admin-token-file FILE.", "rollback", "--server", "http://127.0.0.1:1", "--admin-token-file", "f")]
     [InlineData("The publish command has no option --out.", "publish", "--out", "x")]
@@ -38,6 +38,8 @@ public class CommandLineTests
     [InlineData("The least rating --min-rating is a whole number from 0 to 5, not \"6\".", "rate", "--pages", "x", "--min-rating", "6")]
     [InlineData("The check command needs --dataset FILE.zip, --camera SOURCE and --out FILE.jsonl.", "check", "--dataset", "d.zip", "--out", "c.jsonl")]
     [InlineData("The check command has no option --source.", "check", "--source", "x", "--out", "y")]
+    [InlineData("The brochure command needs --pages SOURCE, --shows FILE, --trailers DIR and --out SRC.", "brochure", "--pages", "p", "--shows", "s.csv", "--out", "o")]
+    [InlineData("The brochure command has no option --report.", "brochure", "--report", "x")]
     [InlineData("The platform \"../Android\" is not one plain name", "build", "--source", "x", "--out", "y", "--platform", "../Android")]
     public void a_bad_command_line_fails_with_one_sentence(string expected, params string[] args)
     {

@@ -30,6 +30,15 @@ internal sealed class ToolArguments
               page's features, a heat map of where it is recognised from and the reasons behind a low
               rating into a new or empty folder (or one holding an earlier report). With --min-rating
               the command fails when a page is rated below N.
+          ContentTool brochure --pages SOURCE --shows FILE --trailers DIR --out SRC [--name NAME] [--id N]
+                  [--width-mm N] [--height-mm N]
+              Makes a complete brochure project in a content source for the build command: the
+              pages' tracking dataset, the scene with a target per page, both page panels, the show
+              list from FILE (CSV or JSON as a spreadsheet exports it; the README names its columns)
+              and the trailers of DIR transcoded with ffmpeg. NAME is the project's name (default
+              Brochure), N its id (default 1). Pages are N mm wide (default 210), and as high as
+              --height-mm says or their pictures' proportions give. SRC is a new or empty folder, or
+              one this command wrote before; bad input changes nothing in it.
           ContentTool publish --site DIR --server URL --admin-token-file FILE
               Uploads the site built in DIR to the content server at URL (https, or http on this
               machine), which makes it the app's current release at once and keeps the earlier ones.
@@ -56,7 +65,7 @@ internal sealed class ToolArguments
         Command = command;
     }
 
-    /// <summary>"build", "demo", "dataset", "rate", "check", "publish", "rollback", "help" or "version".</summary>
+    /// <summary>"build", "demo", "dataset", "rate", "check", "brochure", "publish", "rollback", "help" or "version".</summary>
     public string Command { get; }
 
     public string? Source { get; private set; }
@@ -86,13 +95,23 @@ internal sealed class ToolArguments
 
     public int? MinRating { get; private set; }
 
+    public string? Shows { get; private set; }
+
+    public string? Trailers { get; private set; }
+
+    public string? Name { get; private set; }
+
+    public int? Id { get; private set; }
+
+    public decimal? HeightMillimetres { get; private set; }
+
     /// <summary>The parsed arguments, or null with one sentence in <paramref name="error"/>.</summary>
     public static ToolArguments? Parse(IReadOnlyList<string> args, out string error)
     {
         error = string.Empty;
         if (args.Count == 0)
         {
-            error = "Name a command: build, demo, dataset, rate, check, publish, rollback or --help.";
+            error = "Name a command: build, demo, dataset, rate, check, brochure, publish, rollback or --help.";
             return null;
         }
 
@@ -107,9 +126,9 @@ internal sealed class ToolArguments
         }
 
         var parsed = new ToolArguments(args[0]);
-        if (parsed.Command is not ("build" or "demo" or "dataset" or "rate" or "check" or "publish" or "rollback"))
+        if (parsed.Command is not ("build" or "demo" or "dataset" or "rate" or "check" or "brochure" or "publish" or "rollback"))
         {
-            error = $"Unknown command \"{args[0]}\"; the commands are build, demo, dataset, rate, check, publish and rollback.";
+            error = $"Unknown command \"{args[0]}\"; the commands are build, demo, dataset, rate, check, brochure, publish and rollback.";
             return null;
         }
 
@@ -126,14 +145,14 @@ internal sealed class ToolArguments
             {
                 case "--source" when parsed.Command == "build": parsed.Source = value; break;
                 case "--platform" when parsed.Command == "build": parsed.Platform = value; break;
-                case "--out" when parsed.Command is "build" or "demo" or "dataset" or "check": parsed.Output = value; break;
+                case "--out" when parsed.Command is "build" or "demo" or "dataset" or "check" or "brochure": parsed.Output = value; break;
                 case "--site" when parsed.Command == "publish": parsed.Site = value; break;
                 case "--release" when parsed.Command == "rollback": parsed.Release = value; break;
                 case "--server" when parsed.Command is "publish" or "rollback": parsed.Server = value; break;
                 case "--admin-token-file" when parsed.Command is "publish" or "rollback": parsed.AdminTokenFile = value; break;
-                case "--pages" when parsed.Command is "dataset" or "rate": parsed.Pages = value; break;
+                case "--pages" when parsed.Command is "dataset" or "rate" or "brochure": parsed.Pages = value; break;
                 case "--report" when parsed.Command == "rate": parsed.Report = value; break;
-                case "--width-mm" when parsed.Command == "dataset":
+                case "--width-mm" when parsed.Command is "dataset" or "brochure":
                     if (!decimal.TryParse(value, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var width)
                         || width <= 0 || width > Datasets.PrintedSize.MaxWidthMillimetres)
                     {
@@ -152,6 +171,36 @@ internal sealed class ToolArguments
 
                     parsed.MinRating = least;
                     break;
+                case "--height-mm" when parsed.Command == "brochure":
+                    if (!decimal.TryParse(value, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var height)
+                        || height <= 0 || height > Datasets.PrintedSize.MaxWidthMillimetres)
+                    {
+                        error = $"The printed height --height-mm is a number of millimetres above 0 and at most {Datasets.PrintedSize.MaxWidthMillimetres:0}, such as 297, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.HeightMillimetres = height;
+                    break;
+                case "--shows" when parsed.Command == "brochure": parsed.Shows = value; break;
+                case "--trailers" when parsed.Command == "brochure": parsed.Trailers = value; break;
+                case "--name" when parsed.Command == "brochure":
+                    if (value.Trim().Length == 0 || value.Any(char.IsControl))
+                    {
+                        error = "The project's name --name is a line of text, not an empty one.";
+                        return null;
+                    }
+
+                    parsed.Name = value.Trim();
+                    break;
+                case "--id" when parsed.Command == "brochure":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) || id < 1)
+                    {
+                        error = $"The project's id --id is a whole number from 1, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.Id = id;
+                    break;
                 case "--dataset" when parsed.Command == "check": parsed.Dataset = value; break;
                 case "--camera" when parsed.Command == "check": parsed.Camera = value; break;
                 default:
@@ -168,6 +217,8 @@ internal sealed class ToolArguments
             "rate" when parsed.Pages is null => "The rate command needs --pages SOURCE.",
             "check" when parsed.Dataset is null || parsed.Camera is null || parsed.Output is null =>
                 "The check command needs --dataset FILE.zip, --camera SOURCE and --out FILE.jsonl.",
+            "brochure" when parsed.Pages is null || parsed.Shows is null || parsed.Trailers is null || parsed.Output is null =>
+                "The brochure command needs --pages SOURCE, --shows FILE, --trailers DIR and --out SRC.",
             "publish" when parsed.Site is null || parsed.Server is null || parsed.AdminTokenFile is null =>
                 "The publish command needs --site DIR, --server URL and --admin-token-file FILE.",
             "rollback" when parsed.Release is null || parsed.Server is null || parsed.AdminTokenFile is null =>

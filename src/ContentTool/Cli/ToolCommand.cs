@@ -1,4 +1,5 @@
 using System.Globalization;
+using ContentTool.Brochures;
 using ContentTool.Building;
 using ContentTool.Checking;
 using ContentTool.Datasets;
@@ -43,6 +44,16 @@ internal static class ToolCommand
                     return 0;
                 case "rate":
                     return Rate(parsed, output, error);
+                case "brochure":
+                    var options = new BrochureOptions(parsed.Name ?? BrochureOptions.DefaultName, parsed.Id ?? BrochureOptions.DefaultId, parsed.WidthMillimetres, parsed.HeightMillimetres);
+                    var (trailers, unlisted) = BrochureSource.Write(parsed.Pages!, parsed.Shows!, parsed.Trailers!, parsed.Output!, options, TrailerTranscoder.ForUser());
+                    output.WriteLine($"Wrote the brochure project {options.Id} \"{options.Name}\" (scene {options.Scene}, {trailers} {(trailers == 1 ? "trailer" : "trailers")}) as a content source to {Path.GetFullPath(parsed.Output!)}; build it with: ContentTool build --source {parsed.Output} --out SITE.");
+                    if (unlisted.Count > 0)
+                    {
+                        output.WriteLine($"No row of the show list names {(unlisted.Count == 1 ? "the page" : "the pages")} {string.Join(", ", unlisted)}, so the app will show an empty panel without a trailer on {(unlisted.Count == 1 ? "it" : "each")}.");
+                    }
+
+                    return 0;
                 case "publish":
                     using (var publisher = new ReleasePublisher(parsed.Server!, parsed.AdminTokenFile!))
                     {

@@ -35,14 +35,14 @@ internal static class DemoSource
         }
 
         var content = new SiteContent();
-        content.Add(SourceCatalogue.FileName, Text(Catalogue()));
         AddSharedBundle(content);
         foreach (var project in s_Projects)
         {
             AddProject(content, project);
         }
 
-        BrochureProject.Add(content, options ?? DemoOptions.Today());
+        var brochure = BrochureProject.Add(content, options ?? DemoOptions.Today());
+        content.Add(SourceCatalogue.FileName, Text(Catalogue(brochure)));
 
         if (Directory.Exists(root))
         {
@@ -141,7 +141,7 @@ internal static class DemoSource
             """;
     }
 
-    private static string Catalogue()
+    private static string Catalogue(System.Text.Json.Nodes.JsonObject brochure)
     {
         var projects = string.Join(",\n", s_Projects.Select(p => $$$"""
                 {
@@ -162,7 +162,7 @@ internal static class DemoSource
                   ],
                   "debug": {{{(p.Debug ? "true" : "false")}}}
                 }
-            """).Append(BrochureProject.CatalogueRecord()));
+            """).Append(Indented(brochure)));
         return $$"""
             {
               "app": {
@@ -195,6 +195,9 @@ internal static class DemoSource
     });
 
     private static byte[] Text(string text) => Encoding.UTF8.GetBytes(text);
+
+    private static string Indented(System.Text.Json.Nodes.JsonObject record) =>
+        record.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     private sealed record DemoProject(int Id, string Name, string Scene, string Status, bool Highlighted, bool Debug, int Colour, bool Shared)
     {

@@ -12,16 +12,12 @@ internal static class Season
     public const string FilmHouse = "Filmhuis De Vlierhof";
 
     /// <summary>Where the app finds the trailers, as the brochure's controller is told: resolved against the content server.</summary>
-    public const string StreamingVideoBasePath = "/streamingvideos/brochure_19-20/";
+    public const string StreamingVideoBasePath = Brochures.BrochureScene.StreamingVideoBasePath;
 
     public const string WinButtonUrl = "https://www.example.org/vlierhof/winactie";
 
     /// <summary>The win action runs this many days after the build date.</summary>
     public const int WinActionDays = 28;
-
-    /// <summary>A4 portrait in metres: the size the tracker and the page panels work with.</summary>
-    public const float PageWidth = 0.210f;
-    public const float PageHeight = 0.297f;
 
     public static readonly string[] AmbassadorPages = ["110", "111"];
 

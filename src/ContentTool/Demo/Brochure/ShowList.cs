@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using ContentTool.Brochures;
 
 namespace ContentTool.Demo.Brochure;
 
@@ -12,35 +12,9 @@ internal static class ShowList
     public const string StartTimeFormat = "dd-MM-yyyy H:mm";
     public const string DateFormat = "dd-MM-yyyy";
 
-    public static byte[] Json(DateOnly buildDate)
-    {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            json.WriteStartObject();
-            json.WriteStartArray("shows");
-            foreach (var show in Season.Shows)
-            {
-                // NOTE: the app maps these keys onto its record by exact name, so they keep its spelling.
-                json.WriteStartObject();
-                json.WriteString("page", show.Page);
-                json.WriteBoolean("hasVideo", show.HasVideo);
-                json.WriteString("ticketURL", show.TicketUrl);
-                json.WriteString("eventURL", show.EventUrl);
-                json.WriteString("startTime", StartTime(show, buildDate));
-                json.WriteBoolean("hasWinButton", show.HasWinButton);
-                json.WriteBoolean("isMuteableVideo", show.IsMuteableVideo);
-                json.WriteString("artist", show.Artist);
-                json.WriteEndObject();
-            }
-
-            json.WriteEndArray();
-            json.WriteEndObject();
-        }
-
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
-    }
+    public static byte[] Json(DateOnly buildDate) =>
+        ShowListJson.Write(Season.Shows.Select(show => new BrochureShow(
+            show.Page, show.HasVideo, show.TicketUrl, show.EventUrl, StartTime(show, buildDate), show.HasWinButton, show.IsMuteableVideo, show.Artist)));
 
     public static string StartTime(SeasonShow show, DateOnly buildDate) =>
         buildDate.AddDays(show.DayOffset).ToDateTime(show.StartsAt).ToString(StartTimeFormat, CultureInfo.InvariantCulture);

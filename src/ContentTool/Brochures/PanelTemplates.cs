@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static ContentTool.Demo.Brochure.SceneJson;
-using static ContentTool.Demo.Brochure.UiParts;
+using static ContentTool.Brochures.SceneJson;
+using static ContentTool.Brochures.UiParts;
 
-namespace ContentTool.Demo.Brochure;
+namespace ContentTool.Brochures;
 
 /// <summary>
 /// The two page panels the brochure's controller puts under a recognised page: the show and ambassador
@@ -15,7 +15,8 @@ internal static class PanelTemplates
     public const string AmbassadeursName = "AmbassadeursPanel";
     public const string FilmhuisName = "FilmhuisPanel";
 
-    public static JsonObject Ambassadeurs()
+    /// <param name="title">The brochure's title, on the panel until the show's own texts are set.</param>
+    public static JsonObject Ambassadeurs(string title)
     {
         var canvas = PageCanvas(AmbassadeursName,
         [
@@ -30,27 +31,28 @@ internal static class PanelTemplates
                 extraChildren: [Box("Image", Area(0.78f, 0.62f, 0.96f, 0.94f), "#E04040", [Label("Text", Area(0, 0, 1, 1), "×", 26, White)], active: false)]),
             Button("WinButton", Area(0.04f, 0.06f, 0.44f, 0.32f), "Win kaarten!", "#7FB069", 30, active: false),
             Label("Artist", Area(0.48f, 0.18f, 0.96f, 0.32f), "Trailer, kaarten en meer", 26, Ink, "MiddleRight"),
-            Label("Date", Area(0.48f, 0.06f, 0.96f, 0.18f), Season.Title, 22, Calm, "MiddleRight"),
+            Label("Date", Area(0.48f, 0.06f, 0.96f, 0.18f), title, 22, Calm, "MiddleRight"),
         ]);
         return Panel(AmbassadeursName, canvas);
     }
 
-    public static JsonObject Filmhuis()
+    /// <param name="heading">Across the top of the panel.</param>
+    /// <param name="trailers">The film house's trailers, a button each in two columns.</param>
+    public static JsonObject Filmhuis(string heading, IReadOnlyList<FilmTrailer> trailers)
     {
-        var films = Season.FilmTrailers.ToArray();
+        var films = trailers.ToArray();
         var perColumn = (films.Length + 1) / 2;
-        JsonObject Column(string name, float left, float right, IEnumerable<string> trailers) =>
+        JsonObject Column(string name, float left, float right, IEnumerable<FilmTrailer> trailers) =>
             Object(name, Area(left, 0.26f, right, 0.84f), [], trailers.Select((film, row) =>
             {
                 var top = 1f - row / (float)perColumn;
-                var title = Season.Films[int.Parse(film[4..], System.Globalization.CultureInfo.InvariantCulture) - 1];
-                return (JsonNode)Button(film, Area(0f, top - 1f / perColumn + 0.04f, 1f, top - 0.04f), title, Calm, 24);
+                return (JsonNode)Button(film.Name, Area(0f, top - 1f / perColumn + 0.04f, 1f, top - 0.04f), film.Title, Calm, 24);
             }));
 
         var canvas = PageCanvas(FilmhuisName,
         [
             Box("Background", Area(0, 0, 1, 1), Paper),
-            Label("Heading", Area(0.04f, 0.86f, 0.96f, 0.98f), "Trailers in het " + Season.FilmHouse.ToLowerInvariant(), 30, Ink),
+            Label("Heading", Area(0.04f, 0.86f, 0.96f, 0.98f), heading, 30, Ink),
             Column("ButtonsLeft", 0.04f, 0.48f, films.Take(perColumn)),
             Column("ButtonsRight", 0.52f, 0.96f, films.Skip(perColumn)),
             Object("TrailerButtons", Area(0.04f, 0.03f, 0.96f, 0.23f), [],

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using static ContentTool.Demo.Brochure.SceneJson;
+using static ContentTool.Brochures.SceneJson;
 
-namespace ContentTool.Demo.Brochure;
+namespace ContentTool.Brochures;
 
 /// <summary>The brochure's UI pieces: labels, coloured boxes and buttons with a label.</summary>
 internal static class UiParts

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace ContentTool.Demo.Brochure;
+namespace ContentTool.Brochures;
 
 /// <summary>Small builders for scene and template JSON, so the brochure's objects read as a tree.</summary>
 internal static class SceneJson

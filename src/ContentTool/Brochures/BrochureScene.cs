@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using static ContentTool.Demo.Brochure.SceneJson;
-using static ContentTool.Demo.Brochure.UiParts;
+using static ContentTool.Brochures.SceneJson;
+using static ContentTool.Brochures.UiParts;
 
-namespace ContentTool.Demo.Brochure;
+namespace ContentTool.Brochures;
 
 /// <summary>
 /// The brochure's scene: the AR camera, the front page's target with its animator and three cubes, the
@@ -20,16 +20,24 @@ internal static class BrochureScene
     public const string Screenshots = "Screenshots";
     public const string OmitTag = "OmitOnScreenshot";
     public const string KeyHint = "Keys 1–9 show a page to the virtual camera";
+    public const string FrontAnimatorName = "VoorkantAnimator";
+    public const string ShowsAsset = "shows.json";
+
+    /// <summary>Where the app finds the trailers, as the brochure's controller is told: resolved against the content server.</summary>
+    public const string StreamingVideoBasePath = "/streamingvideos/brochure_19-20/";
+
+    private const float A4Width = 0.210f;
 
     /// <summary>The cubes' footprint on the front page in metres, and their height.</summary>
     private static readonly Vector3 s_Block = new(0.062f, 0.02f, 0.092f);
 
-    public static JsonObject Scene(string assets, DateOnly buildDate) => new()
+    /// <param name="frontSize">The front page's printed width and height in metres.</param>
+    public static JsonObject Scene(string assets, BrochurePlan plan, Vector2 frontSize) => new()
     {
         ["objects"] = new JsonArray(
             ArCamera(),
-            FrontTarget(),
-            ControllerCanvas(assets, buildDate),
+            FrontTarget(assets, frontSize),
+            ControllerCanvas(assets, plan),
             Object(Screenshots, Transform(), [Component("ScreenshotManager", new JsonObject
             {
                 ["screenshotCanvas"] = Ref($"{Controller}/ScreenshotPreview", "Image"),
@@ -94,15 +102,18 @@ internal static class BrochureScene
     /// The front page keeps the scale it has here (the controller resizes every other page), so it is
     /// given its printed size; "FrontContent" undoes that scale, and the cubes are placed in metres.
     /// </summary>
-    private static JsonObject FrontTarget()
+    private static JsonObject FrontTarget(string assets, Vector2 frontSize)
     {
-        var size = new Vector3(Season.PageWidth, 1f, Season.PageHeight);
+        var size = new Vector3(frontSize.X, 1f, frontSize.Y);
+
+        // The cubes are laid out for an A4 page and grow or shrink with the page's width.
+        var fit = frontSize.X / A4Width;
         var cubes = Enumerable.Range(1, 3).Select(n => (JsonNode)Cube(n, new Vector3((n - 2) * 0.07f, 0f, -0.06f)));
         return Object(FrontPage, Transform(Vector3.Zero, Quaternion.Identity, size),
-            [Component("ImageTargetBehaviour", new JsonObject { ["TrackableName"] = FrontPage, ["Width"] = Season.PageWidth, ["Height"] = Season.PageHeight })],
+            [Component("ImageTargetBehaviour", new JsonObject { ["TrackableName"] = FrontPage, ["Width"] = frontSize.X, ["Height"] = frontSize.Y })],
             [
-                Object(FrontContent, Transform(Vector3.Zero, Quaternion.Identity, new Vector3(1f / size.X, 1f, 1f / size.Z)),
-                    [Component("Animator", new JsonObject { ["Controller"] = Asset("seizoen1920/VoorkantAnimator") })],
+                Object(FrontContent, Transform(Vector3.Zero, Quaternion.Identity, new Vector3(fit / size.X, fit, fit / size.Z)),
+                    [Component("Animator", new JsonObject { ["Controller"] = Asset($"{assets}/{FrontAnimatorName}") })],
                     cubes),
             ]);
     }
@@ -153,23 +164,23 @@ internal static class BrochureScene
             ]);
     }
 
-    private static JsonObject ControllerCanvas(string assets, DateOnly buildDate)
+    private static JsonObject ControllerCanvas(string assets, BrochurePlan plan)
     {
         var controller = Component("BrochureController", new JsonObject
         {
-            ["ambassadeursPages"] = Strings(Season.AmbassadorPages),
+            ["ambassadeursPages"] = Strings(plan.AmbassadorPages),
             ["ambassadeursTemplate"] = Asset($"{assets}/{PanelTemplates.AmbassadeursName}"),
             ["filmhuisTemplate"] = Asset($"{assets}/{PanelTemplates.FilmhuisName}"),
-            ["showsJson"] = Asset($"{assets}/shows.json"),
+            ["showsJson"] = Asset($"{assets}/{ShowsAsset}"),
             ["scanInfo"] = Ref($"{Controller}/ScanInfo", "CanvasGroup"),
             ["voorkantAnimator"] = Ref($"{FrontPage}/{FrontContent}", "Animator"),
             ["voorkantCube1"] = Ref($"{FrontPage}/{FrontContent}/voorkantCube1"),
             ["voorkantCube2"] = Ref($"{FrontPage}/{FrontContent}/voorkantCube2"),
             ["voorkantCube3"] = Ref($"{FrontPage}/{FrontContent}/voorkantCube3"),
-            ["filmTicketUrls"] = Strings(Season.FilmTicketUrls),
-            ["winButtonUrl"] = Season.WinButtonUrl,
-            ["winEndDate"] = ShowList.WinEndDate(buildDate),
-            ["streamingVideoBaseUrl"] = Season.StreamingVideoBasePath,
+            ["filmTicketUrls"] = Strings(plan.Films.Select(f => f.TicketUrl)),
+            ["winButtonUrl"] = plan.WinButtonUrl,
+            ["winEndDate"] = plan.WinEndDate,
+            ["streamingVideoBaseUrl"] = StreamingVideoBasePath,
         });
 
         return Object(Controller, Rect(new(0.5f, 0.5f), new(0.5f, 0.5f)),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ContentTool.Demo.Brochure;
+namespace ContentTool.Brochures;
 
 /// <summary>
 /// Where the page panels' parts sit, worked out from what the brochure's controller does to them.
@@ -47,7 +47,8 @@ internal static class PanelGeometry
     private const float VideoBottom = -0.05f;
     private const float VideoLift = 0.002f;
 
-    public static float PageRatio => Season.PageHeight / Season.PageWidth;
+    /// <summary>The panels are laid out for an A4 page; the controller's rescale fits them to each page's own proportions.</summary>
+    public static float PageRatio => 0.297f / 0.210f;
 
     /// <summary>The page canvas's position in the template, before the rescale moves it down.</summary>
     public static Vector3 CanvasPosition => new(0f, 0f, PanelUnits(CanvasCentre) - RescaleShift);

@@ -1,0 +1,12 @@
+namespace ContentTool.Brochures;
+
+/// <summary>One show as the app's show list holds it; <paramref name="StartTime"/> already in the form "dd-MM-yyyy H:mm".</summary>
+internal sealed record BrochureShow(
+    string Page,
+    bool HasVideo,
+    string TicketUrl,
+    string EventUrl,
+    string StartTime,
+    bool HasWinButton,
+    bool IsMuteableVideo,
+    string Artist);
