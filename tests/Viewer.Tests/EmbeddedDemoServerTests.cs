@@ -3,6 +3,8 @@ using Engine.Logging;
 
 namespace Viewer.Tests;
 
+// The demo server takes the Viewer's usual port when it is free, so these share the Viewer runs' turn.
+[Collection(ViewerRunsCollection.Name)]
 public sealed class EmbeddedDemoServerTests : IDisposable
 {
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "demo-server-tests-" + Guid.NewGuid().ToString("N"));
