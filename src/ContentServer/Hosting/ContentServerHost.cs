@@ -91,8 +91,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? new PostgresContentDatabase(postgres)
             : new SqliteContentDatabase(options.ResolvedDatabasePath);
         database.EnsureSchema();
-        var releaseStore = new SqliteReleaseStore(options.ResolvedDatabasePath);
-        releaseStore.EnsureSchema();
+        var releaseStore = new DatabaseReleaseStore(database);
         var faults = new ServerFaults();
         var address = new ServerAddress();
         var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, log);
@@ -100,7 +99,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var app = Build(options, log);
         Configure(app, token, faults, apps, database, address);
-        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.SqliteDashboardQueries(options.ResolvedDatabasePath));
+        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.DatabaseDashboardQueries(database));
         await app.StartAsync();
 
         var bound = options.ListenSocket?.LocalEndPoint is IPEndPoint endPoint
