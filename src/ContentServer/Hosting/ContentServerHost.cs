@@ -158,6 +158,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private static void Configure(WebApplication app, AccessToken token, ServerFaults faults, AppDirectory apps, ContentDatabase database, ServerAddress address)
     {
         var storage = new StorageEndpoint(apps.SiteDirectory);
+        var documents = new SiteDocuments();
 
         app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
         app.UseRouting();
@@ -166,10 +167,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         // so only a check that runs as part of each endpoint covers "/API/..." as well as "/api/...".
         var tokenFilter = new AccessTokenFilter(token);
         var api = app.MapGroup("/api").AddEndpointFilter(tokenFilter);
-        api.MapGet("/apps/{**encoded}", (string? encoded, CancellationToken cancellation) =>
-            AppInfoEndpoint.Handle(encoded, apps, cancellation));
-        api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request, CancellationToken cancellation) =>
-            ProjectListEndpoint.Handle(appId, version, request, apps, cancellation));
+        api.MapGet("/apps/{**encoded}", (string? encoded) => AppInfoEndpoint.Handle(encoded, apps, documents));
+        api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request) =>
+            ProjectListEndpoint.Handle(appId, version, request, apps, documents));
         api.MapPost("/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
             HitEndpoint.Handle(request, database, cancellation));
         api.MapPost("/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
