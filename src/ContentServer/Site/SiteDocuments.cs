@@ -30,8 +30,14 @@ internal sealed class SiteDocuments
     private readonly ConcurrentDictionary<(string Root, string Path), Entry> m_Entries = new();
 
     /// <summary>The document's bytes ready to send, or null when the path names no file inside the app's folder.</summary>
-    public byte[]? Read(ServedApp app, string relativePath)
+    public byte[]? Read(ServedApp app, string? relativePath)
     {
+        // A manifest may name no document at all ("appInfo": null).
+        if (string.IsNullOrEmpty(relativePath))
+        {
+            return null;
+        }
+
         var key = (app.Root, relativePath);
         var stamp = Stamp(Path.Combine(app.Root, relativePath));
         if (stamp is not null && m_Entries.TryGetValue(key, out var known) && known.IsValidFor(stamp.Value, app.StorageAddress))
