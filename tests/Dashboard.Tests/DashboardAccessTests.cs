@@ -53,10 +53,11 @@ public class DashboardAccessTests
         Assert.Equal(summer, server.Host.Releases.Current()[PublisherServer.Identifier]);
     }
 
-    [Fact]
-    public async Task a_rollback_form_posted_with_a_session_but_without_its_csrf_value_is_refused()
+    [Theory]
+    [MemberData(nameof(PublisherServer.Stores), MemberType = typeof(PublisherServer))]
+    public async Task a_rollback_form_posted_with_a_session_but_without_its_csrf_value_is_refused(string store)
     {
-        await using var server = await PublisherServer.StartAsync();
+        await using var server = await PublisherServer.StartAsync(store);
         var spring = await server.PublishAsync("spring", (11, "Spring"));
         var summer = await server.PublishAsync("summer", (11, "Summer"));
         using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false }) { BaseAddress = new Uri(server.Host.BaseAddress) };
@@ -78,10 +79,11 @@ public class DashboardAccessTests
         Assert.NotEqual(summer, spring);
     }
 
-    [Fact]
-    public async Task a_csv_export_quotes_device_texts_and_disarms_ones_a_spreadsheet_would_run()
+    [Theory]
+    [MemberData(nameof(PublisherServer.Stores), MemberType = typeof(PublisherServer))]
+    public async Task a_csv_export_quotes_device_texts_and_disarms_ones_a_spreadsheet_would_run(string store)
     {
-        await using var server = await PublisherServer.StartAsync();
+        await using var server = await PublisherServer.StartAsync(store);
         await server.EventsAsync(("screen", "=HYPERLINK(\"http://x\")", null), ("screen", "Tour, \"big\" screen", null));
 
         var csv = await server.AdminClient.GetStringAsync("/admin/csv/screens");

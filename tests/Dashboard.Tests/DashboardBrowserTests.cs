@@ -10,11 +10,12 @@ public class DashboardBrowserTests
     /// <summary>A phone's CSS width; the page must fit it without scrolling sideways.</summary>
     private const int PhoneWidth = 390;
 
-    [Fact]
-    public async Task a_publisher_logs_in_reads_the_charts_and_tables_of_a_run_and_rolls_back_from_a_phone_sized_browser()
+    [Theory]
+    [MemberData(nameof(PublisherServer.Stores), MemberType = typeof(PublisherServer))]
+    public async Task a_publisher_logs_in_reads_the_charts_and_tables_of_a_run_and_rolls_back_from_a_phone_sized_browser(string store)
     {
         Assert.True(HeadlessChromium.IsInstalled, "chromium and chromium-driver (Debian) are needed: scripts/ensure-packages.sh installs them.");
-        await using var server = await PublisherServer.StartAsync();
+        await using var server = await PublisherServer.StartAsync(store);
         var spring = await server.PublishAsync("Seizoen 19-20", (11, "Seizoen 19-20"), (12, "Lente"));
         var summer = await server.PublishAsync("Seizoen 20-21", (11, "Seizoen 20-21"), (12, "Lente"));
         await server.HitAsync(11, "Android", times: 3);
@@ -67,7 +68,7 @@ public class DashboardBrowserTests
         // Readable at phone width: nothing makes the page scroll sideways.
         var overflow = Convert.ToInt64(driver.ExecuteScript("return document.documentElement.scrollWidth - window.innerWidth;"), CultureInfo.InvariantCulture);
         Assert.True(overflow <= 0, $"The page is {overflow} px wider than a {PhoneWidth} px window.");
-        browser.SaveFullPage(ScreenshotPath("dashboard-phone.png"));
+        browser.SaveFullPage(ScreenshotPath(store == PublisherServer.Sqlite ? "dashboard-phone.png" : $"dashboard-phone-{store}.png"));
 
         // CSV export with the browser's session.
         using var csvClient = new HttpClient(new SocketsHttpHandler { UseProxy = false, UseCookies = false });

@@ -7,7 +7,7 @@ namespace ContentServer.Api;
 /// <summary>GET /api/apps/{b64}: the app-info document of the app whose identifier is Base64-encoded in the path.</summary>
 internal static class AppInfoEndpoint
 {
-    public static async Task<IResult> Handle(string? encoded, AppDirectory apps, CancellationToken cancellation)
+    public static IResult Handle(string? encoded, AppDirectory apps, SiteDocuments documents)
     {
         var identifier = AppIdentifierPath.Decode(encoded);
         if (identifier is null)
@@ -21,7 +21,7 @@ internal static class AppInfoEndpoint
             return JsonDocumentResults.NotFound("Unknown app.");
         }
 
-        var text = await SiteDocuments.ReadAsync(app, app.App.AppInfo, cancellation);
-        return text is null ? JsonDocumentResults.NotFound("The app has no app-info document.") : JsonDocumentResults.Document(text);
+        var bytes = documents.Read(app, app.App.AppInfo);
+        return bytes is null ? JsonDocumentResults.NotFound("The app has no app-info document.") : JsonDocumentResults.Document(bytes);
     }
 }

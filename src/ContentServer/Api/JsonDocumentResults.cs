@@ -7,7 +7,7 @@ internal static class JsonDocumentResults
 {
     public const string ContentType = "application/json; charset=utf-8";
 
-    public static IResult Document(string text) => Results.Text(text, ContentType);
+    public static IResult Document(byte[] bytes) => new DocumentBytesResult(bytes);
 
     public static IResult NotFound(string reason) => Results.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
 

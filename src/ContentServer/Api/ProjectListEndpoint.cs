@@ -9,7 +9,7 @@ internal static class ProjectListEndpoint
 {
     private const string DebugFlag = "debug=true";
 
-    public static async Task<IResult> Handle(int appId, string version, HttpRequest request, AppDirectory apps, CancellationToken cancellation)
+    public static IResult Handle(int appId, string version, HttpRequest request, AppDirectory apps, SiteDocuments documents)
     {
         var app = apps.FindById(appId);
         if (app is null)
@@ -26,7 +26,7 @@ internal static class ProjectListEndpoint
             return JsonDocumentResults.NotFound(debug ? "No debug project list for this version." : "No project list for this version.");
         }
 
-        var text = await SiteDocuments.ReadAsync(app, path, cancellation);
-        return text is null ? JsonDocumentResults.NotFound("The project list document is missing.") : JsonDocumentResults.Document(text);
+        var bytes = documents.Read(app, path);
+        return bytes is null ? JsonDocumentResults.NotFound("The project list document is missing.") : JsonDocumentResults.Document(bytes);
     }
 }

@@ -91,8 +91,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? new PostgresContentDatabase(postgres)
             : new SqliteContentDatabase(options.ResolvedDatabasePath);
         database.EnsureSchema();
-        var releaseStore = new SqliteReleaseStore(options.ResolvedDatabasePath);
-        releaseStore.EnsureSchema();
+        var releaseStore = new DatabaseReleaseStore(database);
         var faults = new ServerFaults();
         var address = new ServerAddress();
         var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, log);
@@ -100,7 +99,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var app = Build(options, log);
         Configure(app, token, faults, apps, database, address);
-        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.SqliteDashboardQueries(options.ResolvedDatabasePath));
+        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.DatabaseDashboardQueries(database));
         await app.StartAsync();
 
         var bound = options.ListenSocket?.LocalEndPoint is IPEndPoint endPoint
@@ -159,6 +158,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private static void Configure(WebApplication app, AccessToken token, ServerFaults faults, AppDirectory apps, ContentDatabase database, ServerAddress address)
     {
         var storage = new StorageEndpoint(apps.SiteDirectory);
+        var documents = new SiteDocuments();
 
         app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
         app.UseRouting();
@@ -167,10 +167,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         // so only a check that runs as part of each endpoint covers "/API/..." as well as "/api/...".
         var tokenFilter = new AccessTokenFilter(token);
         var api = app.MapGroup("/api").AddEndpointFilter(tokenFilter);
-        api.MapGet("/apps/{**encoded}", (string? encoded, CancellationToken cancellation) =>
-            AppInfoEndpoint.Handle(encoded, apps, cancellation));
-        api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request, CancellationToken cancellation) =>
-            ProjectListEndpoint.Handle(appId, version, request, apps, cancellation));
+        api.MapGet("/apps/{**encoded}", (string? encoded) => AppInfoEndpoint.Handle(encoded, apps, documents));
+        api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request) =>
+            ProjectListEndpoint.Handle(appId, version, request, apps, documents));
         api.MapPost("/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
             HitEndpoint.Handle(request, database, cancellation));
         api.MapPost("/analytics/events", (HttpRequest request, CancellationToken cancellation) =>

@@ -14,6 +14,7 @@ internal sealed class AppDirectory
     private readonly SiteCatalogue m_Catalogue;
     private readonly ReleaseLibrary m_Releases;
     private readonly ServerAddress m_Address;
+    private volatile ServedApps? m_Served;
 
     public AppDirectory(SiteCatalogue catalogue, ReleaseLibrary releases, ServerAddress address)
     {
@@ -22,11 +23,25 @@ internal sealed class AppDirectory
         m_Address = address;
     }
 
+    /// <summary>
+    /// The apps served now. Worked out again only when the pointer snapshot, the site's app list or the
+    /// server's addresses are other ones than last time: each request would otherwise look at every release.
+    /// </summary>
     public IReadOnlyList<ServedApp> Apps
     {
         get
         {
             var current = m_Releases.Current();
+            var site = m_Catalogue.Apps;
+            var storage = m_Address.StorageAddress;
+            var authority = m_Address.Authority;
+            var known = m_Served;
+            if (known is not null && ReferenceEquals(known.Current, current) && ReferenceEquals(known.Site, site)
+                && known.StorageAddress == storage && known.Authority == authority)
+            {
+                return known.Apps;
+            }
+
             var served = new List<ServedApp>();
             var released = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (identifier, id) in current.OrderBy(c => c.Key, StringComparer.Ordinal))
@@ -38,11 +53,12 @@ internal sealed class AppDirectory
                 }
             }
 
-            foreach (var app in m_Catalogue.Apps.Where(a => !released.Contains(a.Identifier)))
+            foreach (var app in site.Where(a => !released.Contains(a.Identifier)))
             {
-                served.Add(new ServedApp(app, m_Catalogue.SiteDirectory, m_Address.StorageAddress, null));
+                served.Add(new ServedApp(app, m_Catalogue.SiteDirectory, storage, null));
             }
 
+            m_Served = new ServedApps(current, site, storage, authority, served);
             return served;
         }
     }
@@ -81,4 +97,6 @@ internal sealed class AppDirectory
             }
         }
     }
+
+    private sealed record ServedApps(IReadOnlyDictionary<string, string> Current, IReadOnlyList<SiteApp> Site, string StorageAddress, string Authority, IReadOnlyList<ServedApp> Apps);
 }

@@ -30,6 +30,9 @@ internal sealed class ReleaseLibrary
     private volatile PointerSnapshot? m_Pointers;
     private long m_Generation;
 
+    /// <summary>1 while one request reads the pointer ahead of time; meanwhile the others serve the snapshot.</summary>
+    private int m_Refreshing;
+
     public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, Logger log)
     {
         Folder = Path.Combine(siteDirectory, FolderName);
@@ -94,12 +97,42 @@ internal sealed class ReleaseLibrary
         var generation = Interlocked.Read(ref m_Generation);
         var snapshot = m_Pointers;
         var now = Environment.TickCount64;
-        if (snapshot is not null && snapshot.Generation == generation && now - snapshot.ReadAt <= s_PointerLifetime.TotalMilliseconds)
+        if (snapshot is not null && snapshot.Generation == generation)
         {
-            return snapshot.Current;
+            var age = now - snapshot.ReadAt;
+            if (age <= s_PointerLifetime.TotalMilliseconds / 2)
+            {
+                return snapshot.Current;
+            }
+
+            // Past half its lifetime one request reads the pointer again while the others go on with
+            // the snapshot, so under load the store is asked about twice a second, not by every request
+            // at the moment the snapshot runs out.
+            if (age <= s_PointerLifetime.TotalMilliseconds)
+            {
+                if (Interlocked.CompareExchange(ref m_Refreshing, 1, 0) != 0)
+                {
+                    return snapshot.Current;
+                }
+
+                try
+                {
+                    return Read(generation, now);
+                }
+                finally
+                {
+                    Volatile.Write(ref m_Refreshing, 0);
+                }
+            }
         }
 
-        snapshot = new PointerSnapshot(m_Store.Current(), now, generation);
+        // Out of date, or this node switched since: this request reads the pointer itself.
+        return Read(generation, now);
+    }
+
+    private IReadOnlyDictionary<string, string> Read(long generation, long now)
+    {
+        var snapshot = new PointerSnapshot(m_Store.Current(), now, generation);
 
         // A read that began before this node switched may not be kept: it could hold the old pointer.
         if (Interlocked.Read(ref m_Generation) == generation)

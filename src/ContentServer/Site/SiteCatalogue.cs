@@ -14,8 +14,9 @@ internal sealed class SiteCatalogue
     private readonly object m_Gate = new();
     private readonly string m_ManifestPath;
     private readonly Logger m_Log;
-    private IReadOnlyList<SiteApp> m_Apps = [];
-    private (DateTime WrittenAt, long Length) m_Stamp;
+
+    /// <summary>The list and the stamp of the file it was read for; replaced whole, so readers need no lock.</summary>
+    private volatile Loaded m_Loaded = new((DateTime.MinValue, -2L), []);
 
     public SiteCatalogue(string siteDirectory, Logger log)
     {
@@ -29,37 +30,34 @@ internal sealed class SiteCatalogue
 
     public string SiteDirectory { get; }
 
-    public IReadOnlyList<SiteApp> Apps
-    {
-        get
-        {
-            Refresh(throwOnError: false);
-            lock (m_Gate)
-            {
-                return m_Apps;
-            }
-        }
-    }
+    public IReadOnlyList<SiteApp> Apps => Refresh(throwOnError: false);
 
     public SiteApp? FindByIdentifier(string identifier) => Apps.FirstOrDefault(a => a.Identifier == identifier);
 
     public SiteApp? FindById(int id) => Apps.FirstOrDefault(a => a.Id == id);
 
-    private void Refresh(bool throwOnError)
+    private IReadOnlyList<SiteApp> Refresh(bool throwOnError)
     {
         var info = new FileInfo(m_ManifestPath);
         var stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1L);
+        var loaded = m_Loaded;
+        if (stamp == loaded.Stamp)
+        {
+            return loaded.Apps;
+        }
+
+        // Only a changed file takes the lock, so one request reads it while the others wait for its list.
         lock (m_Gate)
         {
-            if (stamp == m_Stamp)
+            loaded = m_Loaded;
+            if (stamp == loaded.Stamp)
             {
-                return;
+                return loaded.Apps;
             }
 
             try
             {
-                m_Apps = info.Exists ? Read(m_ManifestPath) : [];
-                m_Stamp = stamp;
+                loaded = new Loaded(stamp, info.Exists ? Read(m_ManifestPath) : []);
             }
             catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException)
             {
@@ -70,8 +68,11 @@ internal sealed class SiteCatalogue
                 }
 
                 m_Log.Warning(message + " The previous app list stays in use.");
-                m_Stamp = stamp;
+                loaded = loaded with { Stamp = stamp };
             }
+
+            m_Loaded = loaded;
+            return loaded.Apps;
         }
     }
 
@@ -82,4 +83,6 @@ internal sealed class SiteCatalogue
             ?? throw new InvalidDataException("the file holds null.");
         return manifest.Apps ?? throw new InvalidDataException("there is no \"apps\" list.");
     }
+
+    private sealed record Loaded((DateTime WrittenAt, long Length) Stamp, IReadOnlyList<SiteApp> Apps);
 }

@@ -6,9 +6,13 @@ namespace Engine.Analytics;
 /// <summary>The collector's batch, <c>{"events": [{"kind", "name", "parameter", "timestamp", "device"}]}</c>, which is also the form of the file of kept events.</summary>
 internal static class AnalyticsBatchJson
 {
+    /// <summary>The longest submission name the collector takes.</summary>
+    private const int MaxSubmissionLength = 128;
+
     private static readonly JsonWriterOptions s_Writer = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static byte[] Write(IReadOnlyList<AnalyticsEntry> entries)
+    /// <summary>The batch as JSON; <paramref name="withSubmissions"/> adds each entry's submission name, for the kept file.</summary>
+    public static byte[] Write(IReadOnlyList<AnalyticsEntry> entries, bool withSubmissions = false)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, s_Writer))
@@ -31,6 +35,11 @@ internal static class AnalyticsBatchJson
 
                 writer.WriteString("timestamp", entry.Timestamp);
                 writer.WriteString("device", entry.Device);
+                if (withSubmissions && entry.Submission is not null)
+                {
+                    writer.WriteString("submission", entry.Submission);
+                }
+
                 writer.WriteEndObject();
             }
 
@@ -102,7 +111,14 @@ internal static class AnalyticsBatchJson
             return null;
         }
 
-        return new AnalyticsEntry(kind, name, Text(item, "parameter"), Text(item, "timestamp") ?? string.Empty, Text(item, "device") ?? string.Empty);
+        // A name that could not go into the header is forgotten: the entries then get a new one.
+        var submission = Text(item, "submission");
+        if (submission is not { Length: > 0 and <= MaxSubmissionLength } || !submission.All(c => c is > ' ' and <= '~'))
+        {
+            submission = null;
+        }
+
+        return new AnalyticsEntry(kind, name, Text(item, "parameter"), Text(item, "timestamp") ?? string.Empty, Text(item, "device") ?? string.Empty, submission);
     }
 
     private static string? Text(JsonElement item, string key) =>

@@ -320,7 +320,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
             AnalyticsEntry[] batch;
             lock (m_Gate)
             {
-                batch = m_Queue.Take(MaxEntriesPerPost).ToArray();
+                batch = NextBatchLocked();
             }
 
             if (batch.Length == 0)
@@ -328,7 +328,7 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
                 break;
             }
 
-            var (outcome, reason) = await m_Poster!.PostAsync(batch);
+            var (outcome, reason) = await m_Poster!.PostAsync(batch, batch[0].Submission!);
             if (outcome == PostOutcome.Failed)
             {
                 if (!m_Failing)
@@ -367,6 +367,33 @@ public sealed class CollectorAnalytics : IAnalyticsBackend, IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The entries of the next post, all under one submission name. A batch posted before and not yet
+    /// answered goes out again as it was (kept ones first in the queue); otherwise the next entries are
+    /// named afresh. The caller holds the gate.
+    /// </summary>
+    private AnalyticsEntry[] NextBatchLocked()
+    {
+        if (m_Queue.Count == 0)
+        {
+            return [];
+        }
+
+        if (m_Queue[0].Submission is { } pending)
+        {
+            return m_Queue.TakeWhile(e => e.Submission == pending).Take(MaxEntriesPerPost).ToArray();
+        }
+
+        var submission = Guid.NewGuid().ToString("N");
+        var batch = m_Queue.TakeWhile(e => e.Submission is null).Take(MaxEntriesPerPost).Select(e => e with { Submission = submission }).ToArray();
+        for (var i = 0; i < batch.Length; i++)
+        {
+            m_Queue[i] = batch[i];
+        }
+
+        return batch;
     }
 
     /// <summary>Writes the queue to the file (or removes the file when the queue is empty). The caller holds the delivery gate.</summary>

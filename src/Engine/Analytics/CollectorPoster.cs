@@ -10,6 +10,9 @@ namespace Engine.Analytics;
 /// </summary>
 internal sealed class CollectorPoster : IDisposable
 {
+    /// <summary>The header naming a submission, so the collector stores a resent batch once.</summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     private readonly Uri m_Address;
     private readonly TimeSpan m_Timeout;
     private readonly HttpClient m_Client;
@@ -28,13 +31,15 @@ internal sealed class CollectorPoster : IDisposable
     }
 
     /// <summary>The outcome and, for the log, the status line or the failure; never the address, which holds the token.</summary>
-    public async Task<(PostOutcome Outcome, string Reason)> PostAsync(IReadOnlyList<AnalyticsEntry> batch)
+    public async Task<(PostOutcome Outcome, string Reason)> PostAsync(IReadOnlyList<AnalyticsEntry> batch, string submission)
     {
         try
         {
-            using var content = new ByteArrayContent(AnalyticsBatchJson.Write(batch));
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            using var response = await m_Client.PostAsync(m_Address, content);
+            using var request = new HttpRequestMessage(HttpMethod.Post, m_Address);
+            request.Content = new ByteArrayContent(AnalyticsBatchJson.Write(batch));
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+            request.Headers.Add(IdempotencyKeyHeader, submission);
+            using var response = await m_Client.SendAsync(request);
             var status = (int)response.StatusCode;
             var line = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
             return status switch

@@ -72,7 +72,7 @@ internal sealed class KeptEventsFile
             }
             else
             {
-                AtomicFile.Replace(FilePath, AnalyticsBatchJson.Write(entries));
+                AtomicFile.Replace(FilePath, AnalyticsBatchJson.Write(entries, withSubmissions: true));
             }
 
             return true;

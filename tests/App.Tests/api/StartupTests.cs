@@ -365,6 +365,32 @@ public sealed class StartupTests : IDisposable
         AssertNoToken(world, server);
     }
 
+    [Fact]
+    public async Task a_download_report_resent_on_its_way_is_stored_once_and_each_report_is_its_own()
+    {
+        await using var server = await DemoServer.StartAsync();
+        using var relay = new ResendingRelay(server.Host.BaseAddress);
+        var world = new StartupWorld(m_Content, m_Data, server, apiBaseUrl: relay.BaseAddress + "/api");
+        world.Start();
+        var project = world.Api.getSelectedApp().projects[0];
+        var caller = world.Context.Scenes.FindGameObject("Listener")!.GetComponent<ResponseRecorder>()!;
+
+        var first = caller.StartRoutine(world.Api.reportProjectDownload(project));
+        world.Host.RunUntil(() => first.IsDone, maxFrames: 10_000, maxWall: TimeSpan.FromSeconds(10));
+        var second = caller.StartRoutine(world.Api.reportProjectDownload(project));
+        world.Host.RunUntil(() => second.IsDone, maxFrames: 10_000, maxWall: TimeSpan.FromSeconds(10));
+
+        var keys = relay.Heads.Where(h => h.StartsWith("POST ", StringComparison.Ordinal))
+            .Select(h => h.Split("\r\n").Single(l => l.StartsWith("Idempotency-Key:", StringComparison.OrdinalIgnoreCase))["Idempotency-Key:".Length..].Trim())
+            .ToList();
+        Assert.Equal(2, keys.Count);
+        Assert.NotEqual(keys[0], keys[1]);
+        Assert.All(keys, key => Assert.Matches("^[!-~]{1,128}$", key));
+        Assert.Equal(2, world.Messages.Count(m => m == "Hit sent to server for " + project.name));
+        Assert.Equal(2, server.Host.Database.CountHits());
+        Assert.All(server.Host.Database.RecentHits(10), hit => Assert.Equal(project.id, hit.ProjectId));
+    }
+
     private static string ManifestRelative(DemoServer server)
     {
         var manifest = Directory.EnumerateFiles(Path.Combine(server.Site, "storage"), "Android", SearchOption.AllDirectories).Single();

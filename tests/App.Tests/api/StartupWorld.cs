@@ -28,7 +28,8 @@ internal sealed class StartupWorld
         ] }
         """;
 
-    public StartupWorld(ContentFolder content, string dataDirectory, DemoServer server, NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+    /// <param name="apiBaseUrl">Another way to the server's API (a relay in front of it); the server's own by default.</param>
+    public StartupWorld(ContentFolder content, string dataDirectory, DemoServer server, NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, string? apiBaseUrl = null)
     {
         Sink = new MemoryLogSink();
         var log = new Logger(Sink);
@@ -39,7 +40,7 @@ internal sealed class StartupWorld
             Registry = ComponentRegistry.ForAssemblies(typeof(GameEvent).Assembly, typeof(StartupWorld).Assembly),
             ContentSources = [new FolderContentSource(content.Root)],
             Device = Device,
-            Settings = new Settings { ApiBaseUrl = server.Host.ApiBaseUrl, AccessToken = server.Token },
+            Settings = new Settings { ApiBaseUrl = apiBaseUrl ?? server.Host.ApiBaseUrl, AccessToken = server.Token },
         });
         Host = new HeadlessHost(Context);
     }

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using ContentServer.Hosting;
+using Tests.Shared;
 
 namespace Dashboard.Tests.Support;
 
@@ -14,12 +15,17 @@ internal sealed class PublisherServer : IAsyncDisposable
 {
     public const string Identifier = "nl.arviewer.brochure";
 
-    private readonly string m_Root;
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
 
-    private PublisherServer(ContentServerHost host, string root, string token, string adminToken)
+    private readonly string m_Root;
+    private readonly string? m_PostgresDatabase;
+
+    private PublisherServer(ContentServerHost host, string root, string token, string adminToken, string? postgresDatabase)
     {
         Host = host;
         m_Root = root;
+        m_PostgresDatabase = postgresDatabase;
         Token = token;
         AdminToken = adminToken;
         Client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new Uri(host.BaseAddress) };
@@ -37,7 +43,11 @@ internal sealed class PublisherServer : IAsyncDisposable
 
     public HttpClient AdminClient { get; }
 
-    public static async Task<PublisherServer> StartAsync()
+    /// <summary>Both stores the server can keep its tables in, for theories that run on each.</summary>
+    public static TheoryData<string> Stores => new() { Sqlite, Postgres };
+
+    /// <summary>A server keeping its tables in a new SQLite file beside the site or a new PostgreSQL database.</summary>
+    public static async Task<PublisherServer> StartAsync(string store = Sqlite)
     {
         var root = Path.Combine(Path.GetTempPath(), "dashboard-tests-" + Guid.NewGuid().ToString("N"));
         var site = Path.Combine(root, "site");
@@ -45,8 +55,23 @@ internal sealed class PublisherServer : IAsyncDisposable
         File.WriteAllText(Path.Combine(site, "server.json"), """{"apps": []}""");
         var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
         var admin = RandomNumberGenerator.GetHexString(32, lowercase: true);
-        var host = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, AdminToken = admin });
-        return new PublisherServer(host, root, token, admin);
+        string? database = null;
+        var postgres = store == Postgres ? TestPostgres.CreateDatabase(out database) : null;
+        try
+        {
+            var host = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, AdminToken = admin, PostgresConnectionString = postgres });
+            return new PublisherServer(host, root, token, admin, database);
+        }
+        catch
+        {
+            if (database is not null)
+            {
+                TestPostgres.DropDatabase(database);
+            }
+
+            Directory.Delete(root, recursive: true);
+            throw;
+        }
     }
 
     /// <summary>Publishes a one-app release whose catalogue names the given projects; returns its id.</summary>
@@ -105,6 +130,11 @@ internal sealed class PublisherServer : IAsyncDisposable
         Client.Dispose();
         AdminClient.Dispose();
         await Host.DisposeAsync();
+        if (m_PostgresDatabase is not null)
+        {
+            TestPostgres.DropDatabase(m_PostgresDatabase);
+        }
+
         Directory.Delete(m_Root, recursive: true);
     }
 }

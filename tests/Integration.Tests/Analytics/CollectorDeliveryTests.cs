@@ -109,6 +109,56 @@ public sealed class CollectorDeliveryTests : IDisposable
         Assert.Equal(1, server.Host.Database.CountAnalyticsEvents());
     }
 
+    [Theory]
+    [InlineData("answer cut after storing", false)]
+    [InlineData("answer cut after storing", true)]
+    [InlineData("answer held past the time-out", false)]
+    [InlineData("answer held past the time-out", true)]
+    public async Task A_batch_stored_whose_answer_was_lost_is_sent_again_under_its_name_and_stored_once(string fault, bool restart)
+    {
+        await using var server = await LiveServer.StartAsync();
+        var held = fault.StartsWith("answer held", StringComparison.Ordinal);
+        var gate = held ? server.Host.Faults.HoldBodyAfter(EventsRoute, 0) : null;
+        if (!held)
+        {
+            server.Host.Faults.CutBodyAfter(EventsRoute, 0);
+        }
+
+        var timeout = TimeSpan.FromMilliseconds(held ? 500 : 5000);
+        var analytics = m_Run.Start(server.Host.ApiBaseUrl, server.Token, timeout: timeout);
+        await analytics.CheckDependenciesAsync();
+        analytics.LogEvent("app_opened");
+        analytics.SetCurrentScreen("Choose product screen");
+        analytics.LogEvent("tickets_tapped", "show", Artist);
+        CollectorRun.WaitFor(() => server.Host.Database.CountAnalyticsEvents() == 3, "storing of the first post");
+        CollectorRun.WaitFor(() => File.Exists(m_Run.KeptFile), "keeping the batch whose answer was lost");
+
+        // Logged while the first batch waits for its answer: it must neither join that batch nor be lost.
+        analytics.LogEvent("win_tapped", "show", Artist);
+        CollectorRun.WaitFor(() => m_Run.Sink.MessagesAt(LogLevel.Warning).Any(m => m.Contains("kept", StringComparison.Ordinal)), "the failure's warning");
+        if (restart)
+        {
+            analytics.Dispose();
+            Assert.True(File.Exists(m_Run.KeptFile));
+        }
+
+        server.Host.Faults.Clear(EventsRoute);
+        gate?.Release();
+        if (restart)
+        {
+            analytics = m_Run.Start(server.Host.ApiBaseUrl, server.Token, interval: TimeSpan.FromHours(1), timeout: timeout);
+            await analytics.CheckDependenciesAsync();
+        }
+
+        CollectorRun.WaitFor(() => server.Host.Database.CountAnalyticsEvents() >= 4, "delivery of the event logged meanwhile");
+        CollectorRun.WaitFor(() => !File.Exists(m_Run.KeptFile), "removal of the kept file");
+        analytics.Dispose();
+
+        Assert.Equal(
+            [("event", "app_opened"), ("screen", "Choose product screen"), ("event", "tickets_tapped"), ("event", "win_tapped")],
+            Rows(server).Select(r => (r.Kind, r.Name)));
+    }
+
     [Fact]
     public async Task A_collector_that_does_not_answer_in_time_counts_as_down()
     {

@@ -70,6 +70,19 @@ public class AppInfoTests
     }
 
     [Fact]
+    public async Task an_app_whose_manifest_names_no_document_is_not_found()
+    {
+        await using var server = await LiveServer.StartAsync();
+        File.WriteAllText(Path.Combine(server.Site, "server.json"), """{"apps": [{"identifier": "nl.arviewer.brochure", "id": 1, "appInfo": null, "projects": {"1": null}, "debugProjects": {}}]}""");
+
+        var appInfo = await server.Client.GetAsync(server.Api($"/apps/{TestSite.Base64(TestSite.BrochureIdentifier)}?app_version=1"));
+        var projects = await server.Client.GetAsync(server.Api("/projects/1/1"));
+
+        Assert.Equal(HttpStatusCode.NotFound, appInfo.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, projects.StatusCode);
+    }
+
+    [Fact]
     public async Task a_path_that_is_not_base64_is_a_bad_request()
     {
         await using var server = await LiveServer.StartAsync();

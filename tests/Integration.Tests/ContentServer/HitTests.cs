@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Integration.Tests.Support;
+using Tests.Shared;
 
 namespace Integration.Tests.ContentServer;
 

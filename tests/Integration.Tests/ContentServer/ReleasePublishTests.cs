@@ -6,10 +6,11 @@ namespace Integration.Tests.ContentServer;
 
 public class ReleasePublishTests
 {
-    [Fact]
-    public async Task a_published_release_becomes_current_and_its_documents_name_its_own_storage()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task a_published_release_becomes_current_and_its_documents_name_its_own_storage(string store)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(store);
         var archive = ReleaseArchives.Release("spring");
 
         var (status, body) = await ReleaseClient.PublishAsync(server, archive);
@@ -30,10 +31,11 @@ public class ReleasePublishTests
         Assert.Equal(HttpStatusCode.OK, other.StatusCode);
     }
 
-    [Fact]
-    public async Task a_new_release_keeps_the_previous_one_reachable_and_a_rollback_makes_it_current_again()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task a_new_release_keeps_the_previous_one_reachable_and_a_rollback_makes_it_current_again(string store)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(store);
         var spring = await ReleaseClient.PublishOkAsync(server, ReleaseArchives.Release("spring"));
         var onSpring = await ReleaseClient.DevicePassAsync(server, server.Client);
 
@@ -66,10 +68,11 @@ public class ReleasePublishTests
         Assert.Equal(2, (await ReleaseClient.ListAsync(server)).Count);
     }
 
-    [Fact]
-    public async Task devices_refreshing_while_releases_switch_see_one_release_or_the_other_never_a_mix()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task devices_refreshing_while_releases_switch_see_one_release_or_the_other_never_a_mix(string store)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(store);
         var spring = await ReleaseClient.PublishOkAsync(server, ReleaseArchives.Release("spring"));
         var summer = await ReleaseClient.PublishOkAsync(server, ReleaseArchives.Release("summer"));
         const int Devices = 8;
@@ -108,10 +111,11 @@ public class ReleasePublishTests
         Assert.Contains(passes, p => p.Marker == "summer");
     }
 
-    [Fact]
-    public async Task a_trailer_addressed_from_the_root_is_found_in_an_older_release_when_the_current_one_lacks_it()
+    [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task a_trailer_addressed_from_the_root_is_found_in_an_older_release_when_the_current_one_lacks_it(string store)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await LiveServer.StartAsync(store);
         await ReleaseClient.PublishOkAsync(server, ReleaseArchives.Release("spring"));
         await ReleaseClient.PublishOkAsync(server, ReleaseArchives.Zip(ReleaseArchives.Site("summer", withTrailer: false)));
         var onlyInAutumn = ReleaseArchives.Site("autumn");

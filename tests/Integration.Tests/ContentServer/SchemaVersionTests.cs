@@ -73,6 +73,44 @@ public class SchemaVersionTests
         }
     }
 
+    [Fact]
+    public async Task a_file_whose_release_tables_were_made_before_they_were_numbered_upgrades_and_keeps_its_releases()
+    {
+        var site = TestSite.Create();
+        using var store = new TestStore(Stores.Sqlite);
+        try
+        {
+            // The file as the server left it at schema version 2, with the release tables it made on the side.
+            store.Execute("""
+                CREATE TABLE hits (id INTEGER PRIMARY KEY AUTOINCREMENT, received_at TEXT NOT NULL, projectid INTEGER NOT NULL,
+                    platform TEXT, version TEXT, osfamily TEXT, os TEXT, deviceid TEXT, submission_id TEXT);
+                CREATE UNIQUE INDEX hits_submission_id ON hits (submission_id);
+                CREATE TABLE analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, received_at TEXT NOT NULL, kind TEXT NOT NULL,
+                    name TEXT NOT NULL, parameter TEXT, timestamp TEXT, device TEXT);
+                CREATE TABLE analytics_batches (submission_id TEXT PRIMARY KEY, received_at TEXT NOT NULL);
+                CREATE TABLE schema_version (version INTEGER NOT NULL);
+                INSERT INTO schema_version (version) VALUES (2);
+                CREATE TABLE IF NOT EXISTS releases (seq INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT NOT NULL UNIQUE, app TEXT NOT NULL,
+                    app_id INTEGER NOT NULL, uploaded_at TEXT NOT NULL, archive_bytes INTEGER NOT NULL, files INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS current_releases (app TEXT PRIMARY KEY, release_id TEXT NOT NULL REFERENCES releases (id),
+                    switched_at TEXT NOT NULL);
+                INSERT INTO releases (id, app, app_id, uploaded_at, archive_bytes, files)
+                    VALUES ('0123456789abcdef', 'nl.example.old', 4, '2026-01-01T00:00:00.0000000Z', 5000000000, 12);
+                INSERT INTO current_releases VALUES ('nl.example.old', '0123456789abcdef', '2026-01-01T00:00:00.0000000Z');
+                """);
+
+            await using var host = await ContentServerHost.StartAsync(store.Options(site, s_Token));
+
+            Assert.Equal(ContentDatabase.LatestSchemaVersion, host.Database.SchemaVersion);
+            Assert.Equal(new global::ContentServer.Releases.ReleaseRecord("0123456789abcdef", "nl.example.old", 4, "2026-01-01T00:00:00.0000000Z", 5_000_000_000, 12), Assert.Single(host.Releases.List()));
+            Assert.Equal("0123456789abcdef", host.Releases.Current()["nl.example.old"]);
+        }
+        finally
+        {
+            TestSite.Delete(site);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
     public async Task nodes_starting_together_on_a_new_store_apply_the_schema_once_and_all_serve(string kind)

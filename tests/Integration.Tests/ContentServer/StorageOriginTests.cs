@@ -26,7 +26,8 @@ public sealed class StorageOriginTests : IAsyncLifetime
             File.WriteAllBytes(Path.Combine(site, "storage", HashNamed), TestSite.Bundle);
             m_Nginx = NginxServer.Start(NginxServer.Shipped("storage.conf",
                 ("listen 127.0.0.1:8081;", $"listen 127.0.0.1:{port};"),
-                ("root /srv/arviewer/site/storage;", $"root {Path.Combine(site, "storage")};")), port);
+                ("root /srv/arviewer/site/storage;", $"root {Path.Combine(site, "storage")};"),
+                ("root /srv/arviewer/site;", $"root {site};")), port);
             return m_Nginx.BaseAddress;
         });
     }
@@ -114,5 +115,41 @@ public sealed class StorageOriginTests : IAsyncLifetime
         Assert.DoesNotContain(TestSite.SecretText, body);
         Assert.DoesNotContain("brochure.manifest", body);
         Assert.Equal(TestSite.Bundle.Length, new FileInfo(Path.Combine(Server.Site, "storage", TestSite.BundlePath)).Length);
+    }
+
+    [Fact]
+    public async Task a_release_storage_is_served_from_the_site_and_kept_for_ever()
+    {
+        var id = await ReleaseClient.PublishOkAsync(Server, ReleaseArchives.Release("spring"));
+
+        using var response = await Server.Client.GetAsync($"{Nginx.BaseAddress}/releases/{id}/storage/{ReleaseArchives.BundlePath}");
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("bundle of spring", await response.Content.ReadAsStringAsync());
+        Assert.Equal("public, max-age=31536000, immutable", response.Headers.CacheControl?.ToString());
+    }
+
+    [Theory]
+    [InlineData("GET", "/releases/{id}/server.json")]
+    [InlineData("GET", "/releases/{id}/docs/app.json")]
+    [InlineData("GET", "/releases/{id}/storage/")]
+    [InlineData("GET", "/releases/{id}/")]
+    [InlineData("GET", "/releases/")]
+    [InlineData("GET", "/releases/{id}/storage/../server.json")]
+    [InlineData("GET", "/releases/{id}/storage/%2e%2e/docs/app.json")]
+    [InlineData("GET", "/releases/{id}/storage/../../../server.db")]
+    [InlineData("GET", "/releases/0123456789ABCDEF/storage/Android/brochure")]
+    [InlineData("PUT", "/releases/{id}/storage/Android/new")]
+    [InlineData("DELETE", "/releases/{id}/storage/Android/brochure")]
+    public async Task nothing_of_a_release_but_its_storage_is_served_and_only_for_reading(string method, string target)
+    {
+        var id = await ReleaseClient.PublishOkAsync(Server, ReleaseArchives.Release("spring"));
+
+        var (status, body) = await RawHttp.SendAsync(Nginx.BaseAddress, method, target.Replace("{id}", id), "Content-Length: 0\r\n", []);
+
+        Assert.InRange(status, 400, 499);
+        Assert.DoesNotContain("spring", body);
+        Assert.DoesNotContain("Android", body);
+        Assert.Equal("bundle of spring", File.ReadAllText(Path.Combine(Server.Site, "releases", id, "storage", ReleaseArchives.BundlePath)));
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using ContentServer.Hosting;
 using Engine.Logging;
+using Tests.Shared;
 
 namespace Integration.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Data.Common;
 using ContentServer.Hosting;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Tests.Shared;
 
 namespace Integration.Tests.Support;
 
@@ -38,10 +39,11 @@ internal sealed class TestStore : IDisposable
     public string? PostgresConnectionString { get; }
 
     /// <summary>Options of a server over <paramref name="site"/> that keeps its tables in this store.</summary>
-    public ContentServerOptions Options(string site, string token) => new()
+    public ContentServerOptions Options(string site, string token, string? adminToken = null) => new()
     {
         SiteDirectory = site,
         AccessToken = token,
+        AdminToken = adminToken,
         DatabasePath = DatabasePath,
         PostgresConnectionString = PostgresConnectionString,
     };

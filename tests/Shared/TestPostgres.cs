@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using Npgsql;
-using Tests.Shared;
 
-namespace Integration.Tests.Support;
+namespace Tests.Shared;
 
 /// <summary>
 /// The real PostgreSQL server the tests use. <c>scripts/test.sh</c> starts one for all test projects
