@@ -48,6 +48,9 @@ internal static class ReleaseArchives
             foreach (var (name, bytes) in entries)
             {
                 var entry = archive.CreateEntry(name, level);
+
+                // A fixed time, so the same files make the same archive (and the same release) in any second.
+                entry.LastWriteTime = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
                 adjust?.Invoke(entry);
                 using var stream = entry.Open();
                 stream.Write(bytes);
