@@ -59,7 +59,9 @@ public class VideoSoundTests
             backendHasSound ? () => new RecordingPcmOutput() : () => null);
         using var stream = (FfmpegVideoStream)session.Backend.Open(session.Server.Storage(VideoSession.ClipPath), new VideoStreamOptions(playerWantsSound, false));
 
-        session.RunUntil(() => stream.TakeFrame() is not null || stream.Error is not null, "the first picture");
+        // The rate probe starts on a worker, so under load the first picture can come before it.
+        var pictured = false;
+        session.RunUntil(() => (pictured |= stream.TakeFrame() is not null) && stream.Processes.Count >= 2 || stream.Error is not null, "the first picture and the probe");
 
         Assert.Null(stream.Error);
         Assert.False(stream.HasSound);
