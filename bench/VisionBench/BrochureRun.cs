@@ -20,7 +20,8 @@ internal sealed record BrochureFigures(
     int WrongPages,
     List<double> CornerErrors,
     int PageFreeFrames,
-    int FalsePages);
+    int FalsePages,
+    SortedDictionary<string, int> Drops);
 
 /// <summary>
 /// Runs the recogniser over footage of one brochure set: detection from nothing, sequences with
@@ -36,6 +37,9 @@ internal static class BrochureRun
         using var recognizer = new ImageTargetRecognizer(dataset, options);
         var prepare = clock.Elapsed.TotalMilliseconds / pages;
         var names = dataset.Targets.Select(t => t.Name).ToArray();
+        // Which stage let the filmed page go: per single detection frame, per mild frame without a pose, per tracking loss.
+        var drops = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        void Count(string key) => drops[key] = drops.GetValueOrDefault(key) + 1;
         using var frame = new Mat();
         using var blank = new Mat(FaultyCamera.Height, FaultyCamera.Width, MatType.CV_8UC3, Scalar.All(0));
         var time = 0.0;
@@ -65,6 +69,7 @@ internal static class BrochureRun
             var result = recognizer.Process(frame, time += 0.033, FaultyCamera.FieldOfView);
             detection.Add(watch.Elapsed.TotalMilliseconds);
             found += result.Pages.Any(p => p.Name == names[page] && p.Status == TrackingStatus.Detected) ? 1 : 0;
+            Count("first frame: " + recognizer.StageOf(page).Detection);
         }
 
         // Sequences: one page at a time, filmed for a while, first with mild faults, then with hard ones.
@@ -98,6 +103,18 @@ internal static class BrochureRun
                     if (corners is null)
                     {
                         continue;
+                    }
+
+                    var (trackStage, detectStage) = recognizer.StageOf(page);
+                    var tag = hard ? "hard" : "mild";
+                    if (trackStage is not (RecognitionStage.NotSearched or RecognitionStage.Tracked))
+                    {
+                        Count($"{tag} tracking lost: {trackStage}");
+                    }
+
+                    if (mine is null)
+                    {
+                        Count($"{tag} no pose: {(detectStage == RecognitionStage.NotSearched ? "detection skipped" : detectStage.ToString())}");
                     }
 
                     if (hard)
@@ -134,6 +151,6 @@ internal static class BrochureRun
             }
         }
 
-        return new BrochureFigures(pages, prepare, detection, found, samples, tracking, mildVisible, mildPose, hardVisible, hardPose, wrong, errors, pageFree, falsePages);
+        return new BrochureFigures(pages, prepare, detection, found, samples, tracking, mildVisible, mildPose, hardVisible, hardPose, wrong, errors, pageFree, falsePages, drops);
     }
 }

@@ -28,21 +28,21 @@ if (suite is "all" or "synthetic")
 var dumpAt = Array.IndexOf(args, "--dump");
 if (dumpAt >= 0 && dumpAt + 1 < args.Length)
 {
-    // Pictures to look at: three pages of the held-out set and frames of the mild and the hard camera.
+    // Pictures to look at: three pages of the held-out set (of the tuning set with --tuning) and frames of the mild and the hard camera.
     var dump = args[dumpAt + 1];
     Directory.CreateDirectory(dump);
-    using var pages = BrochureSet.Make(true, 3, Path.Combine(dump, "manuals"));
+    using var pages = BrochureSet.Make(!args.Contains("--tuning"), 3, Path.Combine(dump, "manuals"));
     using var shot = new Mat();
     for (var p = 0; p < 3; p++)
     {
-        Cv2.ImWrite(Path.Combine(dump, $"page-{p + 1}.jpg"), pages.Pages[p]);
+        Cv2.ImWrite(Path.Combine(dump, $"page-{p + 1}.png"), pages.Pages[p]);
         foreach (var (faults, name) in new[] { (CameraFaults.Mild, "mild"), (CameraFaults.Hard, "hard") })
         {
             using var camera = new FaultyCamera(BrochureSet.Desks[p], faults, p);
             for (var i = 0; i < 4; i++)
             {
                 camera.Film(pages.Pages[p], i * 1.7, shot);
-                Cv2.ImWrite(Path.Combine(dump, $"frame-{p + 1}-{name}-{i}.jpg"), shot);
+                Cv2.ImWrite(Path.Combine(dump, $"frame-{p + 1}-{name}-{i}.png"), shot);
             }
         }
     }
@@ -248,6 +248,15 @@ static void Brochures(bool quick, int threads, bool tuning, bool indexed)
         var at100 = all[1];
         var ratio = Median(at100.DetectionMs) / Median(at20.DetectionMs);
         Console.WriteLine($"detection time 100 pages / 20 pages: {ratio:F2}");
+        if (tuning)
+        {
+            // Where the filmed page was let go, to know which stage to work on (tuning set only).
+            foreach (var f in all)
+            {
+                Console.WriteLine($"stages, {f.Pages} pages: {string.Join("; ", f.Drops.Select(d => $"{d.Key} {d.Value}"))}");
+            }
+        }
+
         Console.WriteLine();
         Goal("brochure: detection at 100 pages <= 20 ms per frame", Median(at100.DetectionMs) <= 20);
         Goal("brochure: tracking <= 6 ms per frame", all.All(f => Median(f.TrackingMs) <= 6));

@@ -85,6 +85,85 @@ internal sealed class HammingMatcher
         return best;
     }
 
+    /// <summary>
+    /// As <see cref="Nearest(ulong[], bool[])"/>, but a nearest neighbour that fails only the ratio
+    /// test is kept as a vote for its page, coded as -2 - its index (-1 still means none within reach).
+    /// Pages printed from one template share much of their look, so across 100 pages the runner-up
+    /// is often another page's copy of the same feature: such a feature still says which page is
+    /// likely, and <see cref="MatchPage"/> then judges it against that page's own features alone.
+    /// </summary>
+    public int[] NearestWithVotes(ulong[] query, bool[] pages)
+    {
+        var queries = query.Length / 4;
+        var best = new int[queries];
+        for (var q = 0; q < queries; q++)
+        {
+            int first = 257, second = 257, firstIndex = -1;
+            if (m_Index is not null)
+            {
+                m_Index.Nearest(m_Train, m_PageOf, pages, query, q, ref first, ref second, ref firstIndex);
+            }
+            else
+            {
+                for (var p = 0; p < PageCount; p++)
+                {
+                    if (pages[p])
+                    {
+                        Nearest(query, q, m_PageStart[p], m_PageStart[p + 1], ref first, ref second, ref firstIndex);
+                    }
+                }
+            }
+
+            best[q] = firstIndex < 0 || first > MaxDistance ? -1 : first < Ratio * second ? firstIndex : -2 - firstIndex;
+        }
+
+        return best;
+    }
+
+    /// <summary>Per page, the frame features whose nearest neighbour (ratio test passed or not) lies on it; see <see cref="NearestWithVotes"/>.</summary>
+    public int[] Votes(int[] best)
+    {
+        var votes = new int[PageCount];
+        foreach (var b in best)
+        {
+            if (b != -1)
+            {
+                votes[m_PageOf[b >= 0 ? b : -2 - b]]++;
+            }
+        }
+
+        return votes;
+    }
+
+    /// <summary>
+    /// The frame features whose nearest neighbour lies on this page (ratio test passed or not, see
+    /// <see cref="NearestWithVotes"/>), judged again against this page's features alone with the
+    /// ratio test among them: what tells this page's spots apart, whatever other pages hold.
+    /// </summary>
+    public List<(int Query, int Train)> MatchPage(ulong[] query, int[] best, int page)
+    {
+        var matches = new List<(int, int)>();
+        var start = m_PageStart[page];
+        var end = m_PageStart[page + 1];
+        for (var q = 0; q < best.Length; q++)
+        {
+            var b = best[q] >= 0 ? best[q] : -2 - best[q];
+            if (best[q] == -1 || b < start || b >= end)
+            {
+                continue;
+            }
+
+            int first = 257, second = 257, firstIndex = -1;
+            Nearest(query, q, start, end, ref first, ref second, ref firstIndex);
+            if (firstIndex >= 0 && first <= MaxDistance && first < Ratio * second)
+            {
+                matches.Add((q, firstIndex - start));
+            }
+        }
+
+        return matches;
+    }
+
     /// <summary>The matches of <see cref="Nearest(ulong[], bool[])"/> as (query, feature of the page) pairs per page.</summary>
     public List<(int Query, int Train)>[] ByPage(int[] best)
     {

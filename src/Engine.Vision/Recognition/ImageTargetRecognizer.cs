@@ -18,6 +18,8 @@ public sealed class ImageTargetRecognizer : IDisposable
     private const int AnchorInterval = 5;
     private const int MinMatches = 12;
     private const int MinInliers = 10;
+    // Pages with the most nearest neighbours among the frame's features, matched against their own features alone.
+    private const int Shortlist = 4;
     private const double DetectionAppearance = 0.55;
     private const double TrackingAppearance = 0.45;
     private const double TrackingInlierShare = 0.4;
@@ -64,6 +66,9 @@ public sealed class ImageTargetRecognizer : IDisposable
 
     public IReadOnlyList<string> PageNames => m_Pages.Select(p => p.Name).ToArray();
 
+    /// <summary>What tracking and what detection made of the page of this index (see <see cref="PageNames"/>) in the last frame.</summary>
+    public (RecognitionStage Tracking, RecognitionStage Detection) StageOf(int page) => (m_States[page].TrackStage, m_States[page].DetectStage);
+
     /// <summary>Reads one frame (BGR or gray) taken at <paramref name="time"/> seconds by a camera with this vertical field of view.</summary>
     public RecognitionResult Process(Mat frame, double time, float verticalFieldOfView)
     {
@@ -87,6 +92,8 @@ public sealed class ImageTargetRecognizer : IDisposable
         foreach (var state in m_States)
         {
             state.DetectedNow = false;
+            state.TrackStage = RecognitionStage.NotSearched;
+            state.DetectStage = RecognitionStage.NotSearched;
         }
 
         var clock = Stopwatch.StartNew();
@@ -188,19 +195,34 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
 
             var wanted = m_States.Select(s => !s.Found).ToArray();
-            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.Nearest(descriptors, wanted));
+            foreach (var state in m_States)
+            {
+                state.DetectStage = state.Found ? RecognitionStage.NotSearched : RecognitionStage.FewMatches;
+            }
+
+            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted));
             if (features.Count < MinMatches)
             {
                 return;
             }
 
             var matches = m_Matcher.ByPage(features.Matches!);
-            var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).ToArray();
-            var found = new Homography?[candidates.Length];
-            m_Pool.Run(candidates.Length, c => found[c] = Verify(m_Pages[candidates[c]], gray, features, matches[candidates[c]]));
+            var votes = m_Matcher.Votes(features.Matches!);
+            var likely = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && votes[p] >= MinMatches)
+                .OrderByDescending(p => votes[p]).Take(Shortlist);
+            var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).Union(likely).ToArray();
+            var found = new (Homography? Homography, RecognitionStage Stage)[candidates.Length];
+            m_Pool.Run(candidates.Length, c =>
+            {
+                var page = candidates[c];
+                var own = m_Matcher.MatchPage(features.Descriptors, features.Matches!, page);
+                var best = own.Count > matches[page].Count ? own : matches[page];
+                found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches) : Verify(m_Pages[page], gray, features, best);
+            });
             for (var c = 0; c < candidates.Length; c++)
             {
-                if (found[c] is { } homography)
+                m_States[candidates[c]].DetectStage = found[c].Stage;
+                if (found[c].Homography is { } homography)
                 {
                     var state = m_States[candidates[c]];
                     if (state.LostAt is null)
@@ -223,20 +245,30 @@ public sealed class ImageTargetRecognizer : IDisposable
     }
 
     /// <summary>The page's homography when the matches hold a consistent, plausible, look-alike view of it.</summary>
-    private static Homography? Verify(PageModel page, Mat gray, FrameFeatures frame, List<(int Query, int Train)> matches)
+    private static (Homography?, RecognitionStage) Verify(PageModel page, Mat gray, FrameFeatures frame, List<(int Query, int Train)> matches)
     {
         var source = matches.Select(m => page.Features.Points[m.Train]).ToArray();
         var target = matches.Select(m => frame.Points[m.Query]).ToArray();
         var (homography, inliers) = Fit(source, target, 4.0);
-        if (homography is not { } h || inliers < MinInliers || !PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
+        if (homography is not { } h || inliers < MinInliers)
         {
-            return null;
+            return (null, RecognitionStage.FewInliers);
+        }
+
+        if (!PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
+        {
+            return (null, RecognitionStage.Outline);
         }
 
         // One pass: tracking matches the page against its own picture again every few frames anyway.
         h = Refine(page, gray, h) ?? h;
 
-        return PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()) && PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? h : null;
+        if (!PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
+        {
+            return (null, RecognitionStage.Outline);
+        }
+
+        return PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? (h, RecognitionStage.Detected) : (null, RecognitionStage.Appearance);
     }
 
     /// <summary>
@@ -313,6 +345,7 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         var tracked = Enumerable.Range(0, m_Pages.Length).Where(i => m_States[i].Found).ToArray();
         var results = new Homography?[tracked.Length];
+        var stages = new RecognitionStage[tracked.Length];
         m_Pool.Run(tracked.Length, t =>
         {
             var page = tracked[t];
@@ -327,16 +360,28 @@ public sealed class ImageTargetRecognizer : IDisposable
                 }
             }
 
+            stages[t] = RecognitionStage.TrackInliers;
             if (source.Count < MinInliers)
             {
                 return;
             }
 
             var (h, inliers) = Fit(source.ToArray(), target.ToArray(), 4.0);
-            if (h is { } homography && inliers >= MinInliers && inliers >= TrackingInlierShare * inFrame[page]
-                && PageCheck.IsPlausible(homography.Apply(m_Pages[page].Corners), current.Size())
-                && PageCheck.Appearance(m_Pages[page], current, homography) >= TrackingAppearance)
+            if (h is not { } homography || inliers < MinInliers || inliers < TrackingInlierShare * inFrame[page])
             {
+                return;
+            }
+
+            stages[t] = RecognitionStage.TrackOutline;
+            if (!PageCheck.IsPlausible(homography.Apply(m_Pages[page].Corners), current.Size()))
+            {
+                return;
+            }
+
+            stages[t] = RecognitionStage.TrackAppearance;
+            if (PageCheck.Appearance(m_Pages[page], current, homography) >= TrackingAppearance)
+            {
+                stages[t] = RecognitionStage.Tracked;
                 // Flow from frame to frame wanders by a fraction of a pixel each time; now and then the
                 // page is matched against its own picture again, which pulls the outline back.
                 var state = m_States[page];
@@ -353,6 +398,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         for (var t = 0; t < tracked.Length; t++)
         {
             var state = m_States[tracked[t]];
+            state.TrackStage = stages[t];
             if (results[t] is { } homography)
             {
                 state.ModelToFrame = homography;

@@ -24,5 +24,11 @@ internal sealed class PageState
 
     public CornerFilter Filter { get; } = new();
 
+    /// <summary>What tracking made of the page in this frame (<see cref="RecognitionStage.NotSearched"/> when it was not tracked).</summary>
+    public RecognitionStage TrackStage { get; set; }
+
+    /// <summary>What detection made of the page in this frame (<see cref="RecognitionStage.NotSearched"/> when it was not looked for).</summary>
+    public RecognitionStage DetectStage { get; set; }
+
     public TrackingStatus Status => DetectedNow ? TrackingStatus.Detected : TrackingStatus.Tracked;
 }
