@@ -37,7 +37,10 @@ internal sealed class BrochureSet : IDisposable
     ];
 
     private const string TuningManual = "/usr/share/doc/libtasn1-doc/libtasn1.pdf";
-    private const string HeldOutManual = "/usr/share/doc/shared-mime-info/shared-mime-info-spec.pdf";
+    // The package ships one PDF manual; it is looked up rather than named.
+    private static readonly string HeldOutManual =
+        (Directory.Exists("/usr/share/doc/shared-mime-info") ? Directory.GetFiles("/usr/share/doc/shared-mime-info", "*.pdf").Order(StringComparer.Ordinal).FirstOrDefault() : null)
+        ?? "/usr/share/doc/shared-mime-info/(the package's PDF manual)";
 
     /// <summary>Desks the pages lie on, from neither set.</summary>
     public static readonly string[] Desks =
