@@ -1,9 +1,8 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using ContentTool.Processes;
 
 namespace ContentTool.Brochures;
 
@@ -130,47 +129,18 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
 
     private static string Run(string program, IReadOnlyList<string> arguments, string what, out string errors, bool failQuietly = false)
     {
-        var start = new ProcessStartInfo(program)
+        var result = ToolProcess.Run(
+            program,
+            arguments,
+            s_Limit,
+            $"The trailers are transcoded with ffmpeg, and {program} cannot be run here: install the package ffmpeg (apt-get install ffmpeg).",
+            $"{Path.GetFileName(program)} did not finish the trailer {what} within {s_Limit.TotalMinutes.ToString(CultureInfo.InvariantCulture)} minutes.");
+        errors = result.ErrorLines.FirstOrDefault() ?? string.Empty;
+        if (result.ExitCode != 0 && !failQuietly)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
+            throw new ContentToolException($"ffmpeg could not transcode the trailer {what} (exit code {result.ExitCode}): {(errors.Length > 0 ? errors : "no message")}");
         }
 
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new ContentToolException($"{program} could not be started.");
-        }
-        catch (Win32Exception)
-        {
-            throw new ContentToolException(
-                $"The trailers are transcoded with ffmpeg, and {program} cannot be run here: install the package ffmpeg (apt-get install ffmpeg).");
-        }
-
-        using (process)
-        {
-            var error = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(s_Limit))
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-                throw new ContentToolException($"{Path.GetFileName(program)} did not finish the trailer {what} within {s_Limit.TotalMinutes.ToString(CultureInfo.InvariantCulture)} minutes.");
-            }
-
-            Task.WaitAll(error, output);
-            errors = error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? string.Empty;
-            if (process.ExitCode != 0 && !failQuietly)
-            {
-                throw new ContentToolException($"ffmpeg could not transcode the trailer {what} (exit code {process.ExitCode}): {(errors.Length > 0 ? errors : "no message")}");
-            }
-
-            return output.Result;
-        }
+        return result.Output;
     }
 }

@@ -1,6 +1,5 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
+using ContentTool.Processes;
 
 namespace ContentTool.Pages;
 
@@ -59,52 +58,23 @@ internal sealed class PdfPages
 
     private void Run(IReadOnlyList<string> arguments, string file)
     {
-        var start = new ProcessStartInfo(Program)
+        var result = ToolProcess.Run(
+            Program,
+            arguments,
+            s_Limit,
+            $"PDF pages are read with pdftoppm, and {Program} cannot be run here: install the package poppler-utils (apt-get install poppler-utils).",
+            $"pdftoppm did not finish reading the PDF {file} within {s_Limit.TotalMinutes:0} minutes.");
+        if (result.ExitCode != 0)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new ContentToolException($"pdftoppm ({Program}) could not be started.");
-        }
-        catch (Win32Exception)
-        {
-            throw new ContentToolException(
-                $"PDF pages are read with pdftoppm, and {Program} cannot be run here: install the package poppler-utils (apt-get install poppler-utils).");
-        }
-
-        using (process)
-        {
-            var errors = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(s_Limit))
+            var lines = result.ErrorLines;
+            // Exit code 3 is poppler's "permissions" error; a password it cannot supply says so on its error stream.
+            if (result.ExitCode == 3 || lines.Any(l => l.Contains("password", StringComparison.OrdinalIgnoreCase)))
             {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-                throw new ContentToolException($"pdftoppm did not finish reading the PDF {file} within {s_Limit.TotalMinutes:0} minutes.");
+                throw new ContentToolException($"The PDF {file} is encrypted and opens only with a password; save it again without one.");
             }
 
-            Task.WaitAll(errors, output);
-            if (process.ExitCode != 0)
-            {
-                var lines = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                // Exit code 3 is poppler's "permissions" error; a password it cannot supply says so on its error stream.
-                if (process.ExitCode == 3 || lines.Any(l => l.Contains("password", StringComparison.OrdinalIgnoreCase)))
-                {
-                    throw new ContentToolException($"The PDF {file} is encrypted and opens only with a password; save it again without one.");
-                }
-
-                var first = lines.FirstOrDefault(l => l.Contains("Error", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "no message";
-                throw new ContentToolException($"The PDF {file} is damaged or not a PDF, pdftoppm cannot read it (exit code {process.ExitCode}): {first}");
-            }
+            var first = lines.FirstOrDefault(l => l.Contains("Error", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "no message";
+            throw new ContentToolException($"The PDF {file} is damaged or not a PDF, pdftoppm cannot read it (exit code {result.ExitCode}): {first}");
         }
     }
 }

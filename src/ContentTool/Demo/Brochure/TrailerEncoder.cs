@@ -1,7 +1,6 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using ContentTool.Processes;
 
 namespace ContentTool.Demo.Brochure;
 
@@ -104,45 +103,15 @@ internal sealed class TrailerEncoder
 
     private void Run(IReadOnlyList<string> arguments, string name)
     {
-        var start = new ProcessStartInfo(Program)
+        var result = ToolProcess.Run(
+            Program,
+            arguments,
+            s_Limit,
+            $"The demo's trailers are made with ffmpeg, and {Program} cannot be run here: install the package ffmpeg (apt-get install ffmpeg).",
+            $"ffmpeg did not finish the trailer {name} within {s_Limit.TotalSeconds:0} seconds.");
+        if (result.ExitCode != 0)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new ContentToolException($"ffmpeg ({Program}) could not be started.");
-        }
-        catch (Win32Exception)
-        {
-            throw new ContentToolException(
-                $"The demo's trailers are made with ffmpeg, and {Program} cannot be run here: install the package ffmpeg (apt-get install ffmpeg).");
-        }
-
-        using (process)
-        {
-            var errors = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(s_Limit))
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-                throw new ContentToolException($"ffmpeg did not finish the trailer {name} within {s_Limit.TotalSeconds:0} seconds.");
-            }
-
-            Task.WaitAll(errors, output);
-            if (process.ExitCode != 0)
-            {
-                var first = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "no message";
-                throw new ContentToolException($"ffmpeg could not make the trailer {name} (exit code {process.ExitCode}): {first}");
-            }
+            throw new ContentToolException($"ffmpeg could not make the trailer {name} (exit code {result.ExitCode}): {result.ErrorLines.FirstOrDefault() ?? "no message"}");
         }
     }
 }
