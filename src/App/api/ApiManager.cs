@@ -96,7 +96,6 @@ public partial class ApiManager : Behaviour
         m_ManifestPath = ManifestPathIn(Device.PersistentDataPath);
         API_BASEURL = Context.Settings.ApiBaseUrl;
         ACCESS_TOKEN = Context.Settings.AccessToken;
-        Project.PersistentDataPath = Device.PersistentDataPath;
 
         if (Device.InternetReachability != NetworkReachability.NotReachable)
         {

@@ -1,10 +1,8 @@
 using Engine.Rendering;
 
-/// <summary>One project of the catalogue, with the locations derived from it under the persistent data directory.</summary>
+/// <summary>One project of the catalogue, with the locations derived from it under a data directory.</summary>
 public class Project
 {
-    private static string s_PersistentDataPath = string.Empty;
-
     public int id;
 
     public string name = string.Empty;
@@ -36,30 +34,23 @@ public class Project
 
     public List<Expansionfile> expansionfiles = [];
 
-    /// <summary>
-    /// The persistent data directory the derived locations start from. The start-up sets it once from the
-    /// engine's device before any record is read; the records are filled by the JSON mapper and have no
-    /// engine of their own to ask. Empty until then.
-    /// </summary>
-    public static string PersistentDataPath
-    {
-        get => Volatile.Read(ref s_PersistentDataPath);
-        set => Volatile.Write(ref s_PersistentDataPath, value ?? string.Empty);
-    }
+    // NOTE: the data directory is handed in rather than kept here: the records come from the JSON mapper
+    // with no engine of their own, and two engines in one process each have their own device.
 
-    /// <summary>Data directory + separator + <see cref="database"/>.</summary>
-    public string getDatasetLocation() => PersistentDataPath + Path.DirectorySeparatorChar + (database ?? string.Empty);
+    /// <summary><paramref name="dataDirectory"/> + separator + <see cref="database"/>.</summary>
+    public string getDatasetLocation(string dataDirectory) =>
+        (dataDirectory ?? string.Empty) + Path.DirectorySeparatorChar + (database ?? string.Empty);
 
     /// <summary>
-    /// Data directory / template / scene / "video" /, with the template and scene names in lower case;
-    /// the result ends with the separator.
+    /// <paramref name="dataDirectory"/> / template / scene / "video" /, with the template and scene names in
+    /// lower case; the result ends with the separator.
     /// </summary>
-    public string getVideoLocation()
+    public string getVideoLocation(string dataDirectory)
     {
         var sep = Path.DirectorySeparatorChar;
 
         // Invariant, so a Turkish locale does not turn "I" into a dotless "ı" in a folder name.
-        return PersistentDataPath + sep
+        return (dataDirectory ?? string.Empty) + sep
             + (template_name ?? string.Empty).ToLowerInvariant() + sep
             + (scene_name ?? string.Empty).ToLowerInvariant() + sep
             + "video" + sep;

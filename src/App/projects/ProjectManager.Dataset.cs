@@ -20,6 +20,6 @@ public partial class ProjectManager
             return null;
         }
 
-        return p.getDatasetLocation();
+        return p.getDatasetLocation(Device.PersistentDataPath);
     }
 }

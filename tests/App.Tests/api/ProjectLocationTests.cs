@@ -1,21 +1,10 @@
 namespace App.Tests.Api;
 
-[Collection(DataPathCollection.Name)]
-public sealed class ProjectLocationTests : IDisposable
+public sealed class ProjectLocationTests
 {
     private static readonly char Sep = Path.DirectorySeparatorChar;
 
     private readonly string m_DataPath = Path.Combine(Path.GetTempPath(), "catalogue-data");
-
-    public ProjectLocationTests()
-    {
-        Project.PersistentDataPath = m_DataPath;
-    }
-
-    public void Dispose()
-    {
-        Project.PersistentDataPath = string.Empty;
-    }
 
     [Theory]
     [InlineData("Brochure", "BrochureSpring", "brochure", "brochurespring")]
@@ -27,7 +16,7 @@ public sealed class ProjectLocationTests : IDisposable
     {
         var project = new Project { template_name = template, scene_name = scene };
 
-        var location = project.getVideoLocation();
+        var location = project.getVideoLocation(m_DataPath);
 
         Assert.Equal(m_DataPath + Sep + templateFolder + Sep + sceneFolder + Sep + "video" + Sep, location);
     }
@@ -39,7 +28,7 @@ public sealed class ProjectLocationTests : IDisposable
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
         try
         {
-            var location = new Project { template_name = "INFO", scene_name = "Istanbul" }.getVideoLocation();
+            var location = new Project { template_name = "INFO", scene_name = "Istanbul" }.getVideoLocation(m_DataPath);
 
             Assert.Equal(m_DataPath + Sep + "info" + Sep + "istanbul" + Sep + "video" + Sep, location);
         }
@@ -57,28 +46,28 @@ public sealed class ProjectLocationTests : IDisposable
     {
         var project = new Project { database = database };
 
-        Assert.Equal(m_DataPath + Sep + database, project.getDatasetLocation());
+        Assert.Equal(m_DataPath + Sep + database, project.getDatasetLocation(m_DataPath));
     }
 
     [Fact]
-    public void The_locations_follow_the_data_directory_the_start_up_set()
+    public void One_record_gives_each_data_directory_its_own_locations()
     {
         var project = new Project { template_name = "T", scene_name = "S", database = "d.xml" };
         var elsewhere = Path.Combine(Path.GetTempPath(), "other-device");
 
-        Project.PersistentDataPath = elsewhere;
-
-        Assert.Equal(elsewhere + Sep + "d.xml", project.getDatasetLocation());
-        Assert.StartsWith(elsewhere + Sep + "t" + Sep, project.getVideoLocation());
+        Assert.Equal(elsewhere + Sep + "d.xml", project.getDatasetLocation(elsewhere));
+        Assert.StartsWith(elsewhere + Sep + "t" + Sep, project.getVideoLocation(elsewhere));
+        Assert.Equal(m_DataPath + Sep + "d.xml", project.getDatasetLocation(m_DataPath));
+        Assert.StartsWith(m_DataPath + Sep + "t" + Sep, project.getVideoLocation(m_DataPath));
     }
 
     [Fact]
-    public void An_unset_data_directory_reads_as_empty_text()
+    public void A_missing_data_directory_reads_as_empty_text()
     {
-        Project.PersistentDataPath = null!;
+        var project = new Project { template_name = "T", scene_name = "S", database = "d.xml" };
 
-        Assert.Equal(string.Empty, Project.PersistentDataPath);
-        Assert.Equal(Sep + "d.xml", new Project { database = "d.xml" }.getDatasetLocation());
+        Assert.Equal(Sep + "d.xml", project.getDatasetLocation(null!));
+        Assert.Equal(Sep + "t" + Sep + "s" + Sep + "video" + Sep, project.getVideoLocation(null!));
     }
 
     [Fact]

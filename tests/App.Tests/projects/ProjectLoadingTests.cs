@@ -185,7 +185,7 @@ public sealed class ProjectLoadingTests : ProjectTestBase
         var spring = world.Project(Spring);
         spring.database = "datasets/spring-pages.zip";
         Finish(world, world.Open(spring).Routine);
-        Assert.Equal(spring.getDatasetLocation(), world.Context.Tracking.DatasetLocation);
+        Assert.Equal(spring.getDatasetLocation(world.Context.Device.PersistentDataPath), world.Context.Tracking.DatasetLocation);
 
         var winter = world.Project(Winter);
         winter.database = string.Empty;

@@ -33,4 +33,7 @@ public abstract class ProjectTestBase : IAsyncLifetime
     /// <summary>A start of the app over this test's data directory; several starts share it, as runs on one device do.</summary>
     private protected ProjectWorld StartApp(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork) =>
         ProjectWorld.Start(m_Content, Data, Server, network);
+
+    /// <summary>A start of the app over a data directory of the caller's, as another device's would be.</summary>
+    private protected ProjectWorld StartApp(string data) => ProjectWorld.Start(m_Content, data, Server);
 }

@@ -64,7 +64,7 @@ public class BrochureRoadTests
         app.Manager.DownloadProjects([project], downloaded.Add, _ => { });
         app.RunUntil(() => downloaded.Count > 0, "the download");
         Assert.Equal([true], downloaded);
-        Assert.True(File.Exists(project.getDatasetLocation()), "the dataset was not downloaded to where the project says");
+        Assert.True(File.Exists(project.getDatasetLocation(app.Context.Device.PersistentDataPath)), "the dataset was not downloaded to where the project says");
 
         var opened = new List<Project>();
         var start = app.Manager.StartRoutine(app.Manager.StartProject(project, opened.Add, true));
