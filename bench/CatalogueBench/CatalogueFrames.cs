@@ -26,7 +26,7 @@ internal static class CatalogueFrames
     public static FrameTimes Measure(string dataDirectory, string apiBaseUrl, string contentFolder, int tiles, int warmUp, int frames, MemoryLogSink log, bool phases = false, string? screenshot = null)
     {
         var logger = new Logger(log);
-        var settings = new Settings { ApiBaseUrl = apiBaseUrl, DataDirectory = dataDirectory, Reachability = "none" };
+        var settings = new Viewer.ViewerSettings { ApiBaseUrl = apiBaseUrl, DataDirectory = dataDirectory, Reachability = "none" };
         var device = new Device(Viewer.ViewerSession.DeviceOptionsFor(settings), logger);
         var prefs = new PreferenceStore(Path.Combine(device.PersistentDataPath, PreferenceStore.DefaultFileName), logger);
         var graphics = new RaylibGraphics(logger);

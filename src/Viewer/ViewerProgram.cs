@@ -19,14 +19,14 @@ public static class ViewerProgram
         ArgumentNullException.ThrowIfNull(args);
         if (args.Contains(SettingsLoader.SampleOption) && !CommandLineReader.AsksForHelp(args))
         {
-            Console.Out.Write(SettingsLoader.Sample());
+            Console.Out.Write(SettingsLoader.Sample(new ViewerSettings()));
             return ExitOk;
         }
 
-        Settings settings;
+        ViewerSettings settings;
         try
         {
-            settings = SettingsLoader.LoadForProcess(args);
+            settings = ViewerSettings.LoadForProcess(args);
         }
         catch (SettingsException ex)
         {
@@ -37,7 +37,7 @@ public static class ViewerProgram
 
         if (settings.HelpRequested)
         {
-            Console.Out.Write(SettingsLoader.Usage());
+            Console.Out.Write(SettingsLoader.Usage(new ViewerSettings()));
             return ExitOk;
         }
 
@@ -84,7 +84,7 @@ public static class ViewerProgram
         }
     }
 
-    private static int RunSession(Settings settings, FileLogRotation? rotation, CrashReport crash)
+    private static int RunSession(ViewerSettings settings, FileLogRotation? rotation, CrashReport crash)
     {
         ViewerSession session;
         WindowHost? window = null;
@@ -135,7 +135,7 @@ public static class ViewerProgram
     /// Builds the session on a thread of its own, and starts the compilation profile there: the thread
     /// pool's first use and the profile's start would each make the window open a few milliseconds later.
     /// </summary>
-    private static Task<ViewerSession> StartBuilding(Settings settings, FileLogRotation? rotation)
+    private static Task<ViewerSession> StartBuilding(ViewerSettings settings, FileLogRotation? rotation)
     {
         var building = new TaskCompletionSource<ViewerSession>(TaskCreationOptions.RunContinuationsAsynchronously);
         var builder = new Thread(() =>
@@ -167,7 +167,7 @@ public static class ViewerProgram
     /// compiles them on spare cores before the start needs them. Much of the first frames' work would
     /// otherwise wait for the compiler: generic code over the app's own types is not precompiled.
     /// </summary>
-    private static void StartCompilationProfile(Settings settings)
+    private static void StartCompilationProfile(ViewerSettings settings)
     {
         try
         {

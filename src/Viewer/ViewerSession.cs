@@ -25,7 +25,7 @@ public sealed class ViewerSession : IDisposable
 {
     public const string BootstrapScene = "ControlScene";
 
-    private readonly Settings m_Settings;
+    private readonly ViewerSettings m_Settings;
     private readonly FileLogSink? m_FileLog;
     private volatile bool m_StopRequested;
     private ScriptDriver? m_Script;
@@ -38,7 +38,7 @@ public sealed class ViewerSession : IDisposable
     private FfmpegVideoBackend? m_Video;
     private VirtualCameraKeys? m_PageKeys;
 
-    private ViewerSession(Settings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
+    private ViewerSession(ViewerSettings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
         m_Audio = audio;
         m_Settings = settings;
@@ -53,7 +53,7 @@ public sealed class ViewerSession : IDisposable
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>What the settings decide about the device; also for programs that build an engine as the Viewer does.</summary>
-    public static DeviceOptions DeviceOptionsFor(Settings settings) => new()
+    public static DeviceOptions DeviceOptionsFor(ViewerSettings settings) => new()
     {
         ApplicationIdentifier = settings.ApplicationIdentifier,
         Reachability = settings.ReachabilityOverride,
@@ -63,10 +63,10 @@ public sealed class ViewerSession : IDisposable
         IsEditor = settings.Editor,
     };
 
-    public static ViewerSession Create(Settings settings, params ILogSink[] extraSinks) => Create(settings, null, extraSinks);
+    public static ViewerSession Create(ViewerSettings settings, params ILogSink[] extraSinks) => Create(settings, null, extraSinks);
 
     /// <param name="logRotation">How the log file is kept bounded; null lets it grow.</param>
-    public static ViewerSession Create(Settings settings, FileLogRotation? logRotation, params ILogSink[] extraSinks)
+    public static ViewerSession Create(ViewerSettings settings, FileLogRotation? logRotation, params ILogSink[] extraSinks)
     {
         var fileLog = string.IsNullOrEmpty(settings.LogFile) ? null : new FileLogSink(settings.LogFile, logRotation);
         var log = new Logger([new ConsoleLogSink(), .. extraSinks]);
@@ -253,7 +253,7 @@ public sealed class ViewerSession : IDisposable
     }
 
     /// <summary>What the window of a run opens with.</summary>
-    public static WindowOptions WindowOptionsFor(Settings settings) => new()
+    public static WindowOptions WindowOptionsFor(ViewerSettings settings) => new()
     {
         Title = "AR Viewer",
         Width = settings.WindowWidth,

@@ -3,8 +3,11 @@ using System.Text;
 
 namespace Engine.Configuration;
 
-/// <summary>One <see cref="Settings"/> property with the names and rules its <see cref="SettingInfo"/> gives it.</summary>
-internal sealed class SettingDefinition
+/// <summary>
+/// One property of a <see cref="Settings"/> record with the names and rules its <see cref="SettingInfo"/>
+/// gives it. A program's own setting reads and writes its property on the program's derived record.
+/// </summary>
+public sealed class SettingDefinition
 {
     private static readonly string[] s_TrueWords = ["true", "1", "yes"];
     private static readonly string[] s_FalseWords = ["false", "0", "no"];
@@ -24,14 +27,11 @@ internal sealed class SettingDefinition
         JsonKey = CamelCase(info.Name);
     }
 
-    /// <summary>Every setting, in the order the usage text lists them.</summary>
-    public static IReadOnlyList<SettingDefinition> All => Settings.Definitions;
-
     public SettingInfo Info { get; }
 
-    public SettingKind Kind { get; }
+    internal SettingKind Kind { get; }
 
-    public bool AcceptsNull { get; }
+    internal bool AcceptsNull { get; }
 
     public string Option { get; }
 
@@ -39,9 +39,9 @@ internal sealed class SettingDefinition
 
     public string JsonKey { get; }
 
-    public bool Secret => Info.Secret;
+    internal bool Secret => Info.Secret;
 
-    public static bool IsBooleanWord(string text) =>
+    internal static bool IsBooleanWord(string text) =>
         s_TrueWords.Contains(text, StringComparer.OrdinalIgnoreCase) || s_FalseWords.Contains(text, StringComparer.OrdinalIgnoreCase);
 
     // NOTE: one factory per kind rather than one generic over the property's type: the settings are
@@ -65,15 +65,15 @@ internal sealed class SettingDefinition
     public static SettingDefinition OptionalNumber(SettingInfo info, Func<Settings, int?> get, Action<Settings, int?> set) =>
         new(info, SettingKind.Integer, true, settings => get(settings), (settings, value) => set(settings, (int?)value));
 
-    public object? GetValue(Settings settings) => m_Get(settings);
+    internal object? GetValue(Settings settings) => m_Get(settings);
 
-    public void SetValue(Settings settings, object? value) => m_Set(settings, value);
+    internal void SetValue(Settings settings, object? value) => m_Set(settings, value);
 
     /// <summary>
     /// The value a text stands for. An empty text means "not set" for a setting that can be null.
     /// </summary>
     /// <param name="source">Where the text came from, for the message: "--frames", "ARVIEWER_FRAMES".</param>
-    public object? Parse(string text, string source)
+    internal object? Parse(string text, string source)
     {
         if (text.Length == 0 && AcceptsNull)
         {
@@ -114,17 +114,17 @@ internal sealed class SettingDefinition
         }
     }
 
-    public int CheckInteger(int number, string source) =>
+    internal int CheckInteger(int number, string source) =>
         number >= Info.Minimum
             ? number
             : throw Invalid(source, number.ToString(CultureInfo.InvariantCulture), $"is less than {Info.Minimum.ToString(CultureInfo.InvariantCulture)}");
 
     /// <summary>"source: "value" problem", or without the value for a secret.</summary>
-    public SettingsException Invalid(string source, string value, string problem) =>
+    internal SettingsException Invalid(string source, string value, string problem) =>
         new(Secret ? $"{source}: the value {problem}" : $"{source}: \"{value}\" {problem}");
 
     /// <summary>The value as the description of the settings shows it.</summary>
-    public string Display(Settings settings)
+    internal string Display(Settings settings)
     {
         var value = GetValue(settings);
         if (Secret)

@@ -17,8 +17,11 @@ public static class SettingsLoader
     // Tokens shorter than this are not worth hiding and would mangle every message they occur in.
     private const int ShortestHiddenSecret = 4;
 
-    /// <summary>Loads from this process's command line, environment and the usual viewer.json places.</summary>
-    public static Settings LoadForProcess(IReadOnlyList<string> args)
+    /// <summary>
+    /// Loads the record <paramref name="create"/> makes, with every setting it lists, from this process's
+    /// command line, environment and the usual viewer.json places.
+    /// </summary>
+    public static Settings LoadForProcess(IReadOnlyList<string> args, Func<Settings> create)
     {
         var environment = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
@@ -26,7 +29,7 @@ public static class SettingsLoader
             environment[(string)entry.Key] = (string?)entry.Value;
         }
 
-        return Load(args, DefaultConfigFiles(environment), environment);
+        return Load(args, DefaultConfigFiles(environment), environment, create);
     }
 
     /// <summary>
@@ -50,26 +53,38 @@ public static class SettingsLoader
         return [Path.Combine(AppContext.BaseDirectory, FileName), Path.Combine(configHome, "arviewer", FileName)];
     }
 
-    /// <summary>Merges every source onto the defaults and checks the result.</summary>
+    /// <summary>Merges every source onto the engine's defaults and checks the result.</summary>
+    /// <inheritdoc cref="Load(IReadOnlyList{string}, IReadOnlyList{string}, IDictionary{string, string?}, Func{Settings})"/>
+    public static Settings Load(IReadOnlyList<string> args, IReadOnlyList<string> configFiles, IDictionary<string, string?> environment) =>
+        Load(args, configFiles, environment, static () => new Settings());
+
+    /// <summary>Merges every source onto the defaults of the record <paramref name="create"/> makes and checks the result.</summary>
     /// <param name="args">The command line without the program name.</param>
     /// <param name="configFiles">viewer.json candidates, lowest priority first; missing ones are skipped.</param>
     /// <param name="environment">The environment variables; only ARVIEWER_* ones are read.</param>
+    /// <param name="create">A new record at its defaults; its <see cref="Settings.Definitions"/> are the settings read.</param>
     /// <exception cref="SettingsException">A value does not parse, an option is unknown or lacks its value, a file is not valid JSON, or the result breaks a rule.</exception>
-    public static Settings Load(IReadOnlyList<string> args, IReadOnlyList<string> configFiles, IDictionary<string, string?> environment)
+    public static Settings Load(IReadOnlyList<string> args, IReadOnlyList<string> configFiles, IDictionary<string, string?> environment, Func<Settings> create)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(configFiles);
         ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(create);
+
+        var settings = create();
+        var table = settings.Definitions;
 
         // Help and the version must work even when a file or variable is broken.
         if (CommandLineReader.AsksForHelp(args))
         {
-            return new Settings { HelpRequested = true };
+            settings.HelpRequested = true;
+            return settings;
         }
 
         if (CommandLineReader.AsksForVersion(args))
         {
-            return new Settings { VersionRequested = true };
+            settings.VersionRequested = true;
+            return settings;
         }
 
         var documents = new List<(string Path, JsonDocument Document)>();
@@ -85,17 +100,16 @@ public static class SettingsLoader
             }
 
             // Known before anything is parsed, so a message about any other value can still hide them.
-            secrets.AddRange(FindSecrets(documents, environment, args));
+            secrets.AddRange(FindSecrets(table, documents, environment, args));
 
-            var settings = new Settings();
             var origins = new Dictionary<SettingDefinition, string>();
             foreach (var (path, document) in documents)
             {
-                ApplyFile(settings, path, document, origins);
+                ApplyFile(settings, table, path, document, origins);
             }
 
-            ApplyEnvironment(settings, environment, origins);
-            ApplyCommandLine(settings, args, origins);
+            ApplyEnvironment(settings, table, environment, origins);
+            ApplyCommandLine(settings, table, args, origins);
             Validate(settings, origins);
             // NOTE: loops rather than queries here and in FindSecrets: this runs before the window opens,
             // and a query over tuples is compiled at run time.
@@ -122,11 +136,11 @@ public static class SettingsLoader
         }
     }
 
-    /// <summary>The text --help shows.</summary>
-    public static string Usage()
+    /// <summary>The text --help shows for every setting of <paramref name="defaults"/>, a record at its defaults.</summary>
+    public static string Usage(Settings defaults)
     {
-        var defaults = new Settings();
-        var rows = SettingDefinition.All
+        ArgumentNullException.ThrowIfNull(defaults);
+        var rows = defaults.Definitions
             .Select(d => (
                 Option: d.Kind == SettingKind.Boolean ? d.Option + " [true|false]" : d.Option + " " + (d.Info.ValueName ?? "VALUE"),
                 Text: d.Info.Description + DefaultNote(d, defaults)))
@@ -144,17 +158,17 @@ public static class SettingsLoader
     public const string SampleOption = "--print-sample-settings";
 
     /// <summary>
-    /// A viewer.json naming every setting with its default value, made from the same table the loader
-    /// reads, so it lists exactly what this build knows. Loaded back, it changes nothing.
+    /// A viewer.json naming every setting of <paramref name="defaults"/> with its default value, made from
+    /// the same table the loader reads, so it lists exactly what this build knows. Loaded back, it changes nothing.
     /// </summary>
-    public static string Sample()
+    public static string Sample(Settings defaults)
     {
-        var defaults = new Settings();
+        ArgumentNullException.ThrowIfNull(defaults);
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            foreach (var definition in SettingDefinition.All)
+            foreach (var definition in defaults.Definitions)
             {
                 switch (definition.GetValue(defaults))
                 {
@@ -218,10 +232,10 @@ public static class SettingsLoader
     }
 
     private static List<string> FindSecrets(
-        List<(string Path, JsonDocument Document)> documents, IDictionary<string, string?> environment, IReadOnlyList<string> args)
+        IReadOnlyList<SettingDefinition> table, List<(string Path, JsonDocument Document)> documents, IDictionary<string, string?> environment, IReadOnlyList<string> args)
     {
         var found = new List<string>();
-        foreach (var definition in SettingDefinition.All.Where(d => d.Secret))
+        foreach (var definition in table.Where(d => d.Secret))
         {
             foreach (var (_, document) in documents)
             {
@@ -265,7 +279,7 @@ public static class SettingsLoader
         return hidden;
     }
 
-    private static void ApplyFile(Settings settings, string path, JsonDocument document, Dictionary<SettingDefinition, string> origins)
+    private static void ApplyFile(Settings settings, IReadOnlyList<SettingDefinition> table, string path, JsonDocument document, Dictionary<SettingDefinition, string> origins)
     {
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -276,7 +290,7 @@ public static class SettingsLoader
         foreach (var property in root.EnumerateObject())
         {
             // Keys this build does not know are left for the builds that do.
-            var definition = SettingDefinition.All.FirstOrDefault(d => d.JsonKey == property.Name);
+            var definition = table.FirstOrDefault(d => d.JsonKey == property.Name);
             if (definition is null)
             {
                 continue;
@@ -324,10 +338,10 @@ public static class SettingsLoader
         }
     }
 
-    private static void ApplyEnvironment(Settings settings, IDictionary<string, string?> environment, Dictionary<SettingDefinition, string> origins)
+    private static void ApplyEnvironment(Settings settings, IReadOnlyList<SettingDefinition> table, IDictionary<string, string?> environment, Dictionary<SettingDefinition, string> origins)
     {
         // Unknown ARVIEWER_* variables are ignored: other versions of the viewer may share the environment.
-        foreach (var definition in SettingDefinition.All)
+        foreach (var definition in table)
         {
             if (environment.TryGetValue(definition.EnvironmentVariable, out var text) && text is not null)
             {
@@ -337,27 +351,27 @@ public static class SettingsLoader
         }
     }
 
-    private static void ApplyCommandLine(Settings settings, IReadOnlyList<string> args, Dictionary<SettingDefinition, string> origins)
+    private static void ApplyCommandLine(Settings settings, IReadOnlyList<SettingDefinition> table, IReadOnlyList<string> args, Dictionary<SettingDefinition, string> origins)
     {
-        var options = CommandLineReader.Read(args, 0, FormOf, out var error) ?? throw new SettingsException(error);
+        var options = CommandLineReader.Read(args, 0, option => FormOf(table, option), out var error) ?? throw new SettingsException(error);
         foreach (var (option, text) in options)
         {
-            var definition = Find(option)!;
+            var definition = Find(table, option)!;
             definition.SetValue(settings, definition.Parse(text, option));
             origins[definition] = option;
         }
     }
 
-    private static OptionForm FormOf(string option) => Find(option) switch
+    private static OptionForm FormOf(IReadOnlyList<SettingDefinition> table, string option) => Find(table, option) switch
     {
         null => OptionForm.Unknown,
         { Kind: SettingKind.Boolean } => OptionForm.Switch,
         _ => OptionForm.WithValue,
     };
 
-    private static SettingDefinition? Find(string option)
+    private static SettingDefinition? Find(IReadOnlyList<SettingDefinition> table, string option)
     {
-        foreach (var definition in SettingDefinition.All)
+        foreach (var definition in table)
         {
             if (definition.Option == option)
             {
