@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using ContentTool.Processes;
+using Engine.Platform;
 
 namespace ContentTool.Brochures;
 
@@ -24,16 +25,9 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
 
     public string CacheFolder { get; } = cacheFolder;
 
-    /// <summary>The user's cache folder (XDG), the temporary folder when there is no home.</summary>
-    public static TrailerTranscoder ForUser()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
-            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache")
-            : Path.GetTempPath();
-        return new TrailerTranscoder(Path.Combine(root, "arviewer", "trailers"));
-    }
+    /// <summary>Under the user's cache folder (XDG), the temporary folder when there is no home.</summary>
+    public static TrailerTranscoder ForUser() =>
+        new TrailerTranscoder(Path.Combine(UserFolders.CacheHome(), "arviewer", "trailers"));
 
     public static IReadOnlyList<string> Arguments(string input, string output) =>
     [

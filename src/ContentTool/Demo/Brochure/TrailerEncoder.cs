@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentTool.Processes;
+using Engine.Platform;
 
 namespace ContentTool.Demo.Brochure;
 
@@ -25,16 +26,9 @@ internal sealed class TrailerEncoder
 
     public string Program { get; }
 
-    /// <summary>The user's cache folder (XDG), the temporary folder when there is no home.</summary>
-    public static TrailerEncoder ForUser()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
-            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache")
-            : Path.GetTempPath();
-        return new TrailerEncoder(Path.Combine(root, "arviewer", "demo-trailers"));
-    }
+    /// <summary>Under the user's cache folder (XDG), the temporary folder when there is no home.</summary>
+    public static TrailerEncoder ForUser() =>
+        new TrailerEncoder(Path.Combine(UserFolders.CacheHome(), "arviewer", "demo-trailers"));
 
     public static IReadOnlyList<string> Arguments(TrailerLook look, string output) =>
     [
