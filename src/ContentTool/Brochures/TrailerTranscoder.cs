@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using ContentTool.Processes;
 using Engine.Platform;
+using Engine.Storage;
 
 namespace ContentTool.Brochures;
 
@@ -55,25 +56,16 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
         }
 
         RequireFilm(input, what);
-        Directory.CreateDirectory(CacheFolder);
 
-        // Written beside its place and moved in when complete: builds running side by side never see half a file.
-        var partial = Path.Combine(CacheFolder, $".{key}-{Guid.NewGuid():N}.mp4");
-        try
+        // Moved in when complete: builds running side by side never see half a file.
+        AtomicFile.ReplaceThroughPath(cached, partial =>
         {
             Run(ffmpeg, Arguments(input, partial), what, out var errors);
             if (!File.Exists(partial) || new FileInfo(partial).Length == 0)
             {
                 throw new ContentToolException($"ffmpeg finished the trailer {what} without writing it{(errors.Length > 0 ? ": " + errors : ".")}");
             }
-
-            File.Move(partial, cached, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(partial);
-        }
-
+        });
         return cached;
     }
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentTool.Processes;
 using Engine.Platform;
+using Engine.Storage;
 
 namespace ContentTool.Demo.Brochure;
 
@@ -56,26 +57,17 @@ internal sealed class TrailerEncoder
             return cached;
         }
 
-        Directory.CreateDirectory(CacheFolder);
 
-        // Written beside its place and moved in when complete: builds running side by side never see half a file.
-        var partial = Path.Combine(CacheFolder, $".{look.Name}-{key}-{Guid.NewGuid():N}.mp4");
-        try
+        // Moved in when complete: builds running side by side never see half a file.
+        AtomicFile.ReplaceThroughPath(cached, partial =>
         {
             Run(Arguments(look, partial), look.Name);
             if (!File.Exists(partial) || new FileInfo(partial).Length == 0)
             {
                 throw new ContentToolException($"ffmpeg finished the trailer {look.Name} without writing it.");
             }
-
-            File.Move(partial, cached, overwrite: true);
-            RemoveOlderLooks(look.Name, cached);
-        }
-        finally
-        {
-            File.Delete(partial);
-        }
-
+        });
+        RemoveOlderLooks(look.Name, cached);
         return cached;
     }
 
