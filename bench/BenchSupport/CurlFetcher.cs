@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Engine.Platform;
 
 namespace BenchSupport;
 
@@ -25,13 +26,10 @@ public sealed class CurlFetcher
     {
         try
         {
-            using var process = Start(["--version"]);
-            var first = process.StandardOutput.ReadLine() ?? string.Empty;
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            var words = first.Split(' ');
+            var result = ShortProcess.Run("curl", ["--version"], TimeSpan.FromSeconds(30));
+            var words = result.Output.Split('\n')[0].Split(' ');
             var parallel = words.Length > 1 && System.Version.TryParse(words[1], out var version) && version >= new System.Version(7, 68);
-            return process.ExitCode == 0 ? new CurlFetcher(string.Join(' ', words.Take(2)), parallel) : null;
+            return result is { ExitCode: 0, TimedOut: false } ? new CurlFetcher(string.Join(' ', words.Take(2)), parallel) : null;
         }
         catch (Win32Exception)
         {
@@ -70,32 +68,10 @@ public sealed class CurlFetcher
     private static async Task RunAsync(IReadOnlyList<string> args, CancellationToken cancellation)
     {
         // -q first: no ~/.curlrc; --noproxy: loopback never goes through a proxy named by the environment.
-        using var process = Start(["-q", "--silent", "--show-error", "--fail", "--noproxy", "*", .. args]);
-        var errors = process.StandardError.ReadToEndAsync(cancellation);
-        try
+        var result = await ShortProcess.RunAsync("curl", ["-q", "--silent", "--show-error", "--fail", "--noproxy", "*", .. args], Timeout.InfiniteTimeSpan, cancellation);
+        if (result.ExitCode != 0)
         {
-            await process.WaitForExitAsync(cancellation);
+            throw new InvalidOperationException($"curl ended with exit code {result.ExitCode}: {result.Errors.Trim()}");
         }
-        catch (OperationCanceledException)
-        {
-            process.Kill();
-            throw;
-        }
-
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"curl ended with exit code {process.ExitCode}: {(await errors).Trim()}");
-        }
-    }
-
-    private static Process Start(IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        return Process.Start(start)!;
     }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Engine.Platform;
 using Tests.Shared;
 
 namespace ServerBench;
@@ -33,14 +33,7 @@ internal sealed class TemporaryPostgres : IDisposable
 
     private static (int Status, string Output, string Error) Run(string command, string folder)
     {
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(RepositoryRoot.Script("postgres-temp.sh"));
-        start.ArgumentList.Add(command);
-        start.ArgumentList.Add(folder);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
+        var result = ShortProcess.Run("bash", [RepositoryRoot.Script("postgres-temp.sh"), command, folder], TimeSpan.FromMinutes(2));
+        return (result.TimedOut ? -1 : result.ExitCode, result.Output, result.TimedOut ? $"postgres-temp.sh {command} did not end within 2 minutes." : result.Errors);
     }
 }

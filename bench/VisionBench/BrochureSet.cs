@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Engine.Platform;
 using Engine.Tracking;
 using OpenCvSharp;
 
@@ -180,13 +180,10 @@ internal sealed class BrochureSet : IDisposable
         if (!Directory.Exists(folder) || Directory.GetFiles(folder, "*.png").Length == 0)
         {
             Directory.CreateDirectory(folder);
-            var start = new ProcessStartInfo("pdftoppm", ["-r", "110", "-png", pdf, Path.Combine(folder, "p")]) { RedirectStandardError = true };
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("pdftoppm did not start");
-            var error = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            if (process.ExitCode != 0)
+            var result = ShortProcess.Run("pdftoppm", ["-r", "110", "-png", pdf, Path.Combine(folder, "p")], TimeSpan.FromMinutes(10));
+            if (result.TimedOut || result.ExitCode != 0)
             {
-                throw new InvalidOperationException($"pdftoppm could not render {pdf}: {error}");
+                throw new InvalidOperationException($"pdftoppm could not render {pdf}{(result.TimedOut ? " within 10 minutes" : string.Empty)}: {result.Errors}");
             }
         }
 

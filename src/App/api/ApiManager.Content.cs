@@ -1,5 +1,6 @@
 using Download;
 using Engine.Logging;
+using Engine.Storage;
 
 namespace ApiManagement;
 
@@ -63,7 +64,7 @@ public partial class ApiManager
 
             try
             {
-                File.Move(incoming, m_ManifestPath, overwrite: true);
+                AtomicFile.MoveIntoPlace(incoming, m_ManifestPath);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using ContentTool.Processes;
+using Engine.Platform;
+using Engine.Storage;
 
 namespace ContentTool.Brochures;
 
@@ -24,16 +26,9 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
 
     public string CacheFolder { get; } = cacheFolder;
 
-    /// <summary>The user's cache folder (XDG), the temporary folder when there is no home.</summary>
-    public static TrailerTranscoder ForUser()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
-            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache")
-            : Path.GetTempPath();
-        return new TrailerTranscoder(Path.Combine(root, "arviewer", "trailers"));
-    }
+    /// <summary>Under the user's cache folder (XDG), the temporary folder when there is no home.</summary>
+    public static TrailerTranscoder ForUser() =>
+        new TrailerTranscoder(Path.Combine(UserFolders.CacheHome(), "arviewer", "trailers"));
 
     public static IReadOnlyList<string> Arguments(string input, string output) =>
     [
@@ -61,25 +56,16 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
         }
 
         RequireFilm(input, what);
-        Directory.CreateDirectory(CacheFolder);
 
-        // Written beside its place and moved in when complete: builds running side by side never see half a file.
-        var partial = Path.Combine(CacheFolder, $".{key}-{Guid.NewGuid():N}.mp4");
-        try
+        // Moved in when complete: builds running side by side never see half a file.
+        AtomicFile.ReplaceThroughPath(cached, partial =>
         {
             Run(ffmpeg, Arguments(input, partial), what, out var errors);
             if (!File.Exists(partial) || new FileInfo(partial).Length == 0)
             {
                 throw new ContentToolException($"ffmpeg finished the trailer {what} without writing it{(errors.Length > 0 ? ": " + errors : ".")}");
             }
-
-            File.Move(partial, cached, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(partial);
-        }
-
+        });
         return cached;
     }
 

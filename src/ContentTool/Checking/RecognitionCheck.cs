@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Storage;
 using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
@@ -48,18 +49,9 @@ internal static class RecognitionCheck
 
         using var footage = Open(cameraPath);
         using var recognizer = Prepare(dataset);
-        var partial = Path.Combine(folder, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.part");
-        try
-        {
-            var summary = Write(recognizer, footage, partial);
-            File.Move(partial, target, overwrite: true);
-            return summary;
-        }
-        catch
-        {
-            File.Delete(partial);
-            throw;
-        }
+        CheckSummary? summary = null;
+        AtomicFile.Replace(target, file => summary = Write(recognizer, footage, file));
+        return summary!;
     }
 
     private static RecordedFootage Open(string cameraPath)
@@ -86,12 +78,11 @@ internal static class RecognitionCheck
         }
     }
 
-    private static CheckSummary Write(ImageTargetRecognizer recognizer, RecordedFootage footage, string path)
+    private static CheckSummary Write(ImageTargetRecognizer recognizer, RecordedFootage footage, Stream file)
     {
         var tallies = recognizer.PageNames.Select(n => new PageTally(n)).ToArray();
         var lastCorners = new Dictionary<string, Vector2[]>(StringComparer.Ordinal);
         var frames = 0;
-        using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
         using (var json = new Utf8JsonWriter(file))
         using (var frame = new Mat())
         {

@@ -1,4 +1,5 @@
 using ContentTool.Pages;
+using Engine.Storage;
 
 namespace ContentTool.Datasets;
 
@@ -40,24 +41,13 @@ internal static class DatasetBuilder
 
     private static void WriteInPlace(string target, byte[] bytes)
     {
-        var folder = Path.GetDirectoryName(target)!;
-        var partial = Path.Combine(folder, $".{Path.GetFileName(target)}.{Guid.NewGuid():N}.partial");
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(partial, bytes);
-            File.Move(partial, target, overwrite: true);
+            AtomicFile.Replace(target, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentToolException($"The dataset {target} could not be written, and was left as it was: {ex.Message}");
-        }
-        finally
-        {
-            if (File.Exists(partial))
-            {
-                File.Delete(partial);
-            }
         }
     }
 }

@@ -1,33 +1,22 @@
-using System.Diagnostics;
+using System.ComponentModel;
+using Engine.Platform;
 
 namespace Engine.Desktop.Graphics;
 
 /// <summary>Finds a TrueType font file through fontconfig; null when there is none (the built-in font is used then).</summary>
 public static class FontLocator
 {
+    private static readonly TimeSpan s_Limit = TimeSpan.FromSeconds(5);
+
     public static string? Find(string family = "DejaVu Sans")
     {
         try
         {
-            var start = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add("--format=%{file}");
-            start.ArgumentList.Add(family);
-            using var process = Process.Start(start);
-            if (process is null)
-            {
-                return null;
-            }
-
-            var path = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit(5000);
-            return path.Length > 0 && File.Exists(path) && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
+            var result = ShortProcess.Run("fc-match", ["--format=%{file}", family], s_Limit);
+            var path = result.Output.Trim();
+            return !result.TimedOut && path.Length > 0 && File.Exists(path) && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (Win32Exception)
         {
             return null;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.Storage;
 using Raylib_cs;
 using Color = Engine.Rendering.Color;
 using Texture = Engine.Rendering.Texture;
@@ -338,16 +339,14 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N") + ".png");
-            if (!Raylib.ExportImage(image, temporary))
+            // The exporter picks the format by the name it is given: a capture is a PNG whatever the target is called.
+            AtomicFile.ReplaceThroughPath(path, temporary =>
             {
-                File.Delete(temporary);
-                throw new IOException($"the picture could not be written to {path}");
-            }
-
-            File.Move(temporary, full, overwrite: true);
+                if (!Raylib.ExportImage(image, temporary))
+                {
+                    throw new IOException($"the picture could not be written to {path}");
+                }
+            }, extension: ".png");
         }
         finally
         {

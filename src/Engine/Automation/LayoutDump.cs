@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Objects;
 using Engine.Rendering;
+using Engine.Storage;
 using Engine.UI;
 
 namespace Engine.Automation;
@@ -39,19 +40,8 @@ internal static class LayoutDump
             ["elements"] = elements,
         };
 
-        // Written beside its place and moved there whole, so a reader never meets half a file.
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temporary = full + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
-        {
-            File.WriteAllText(temporary, document.ToJsonString(s_Indented));
-            File.Move(temporary, full, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        // Moved into place whole, so a reader never meets half a file.
+        AtomicFile.Replace(path, document.ToJsonString(s_Indented));
     }
 
     private static void Walk(GameObject go, UiDrawContext drawn, Canvas canvas, string path, (string Path, string Axes)? bound, JsonArray into)

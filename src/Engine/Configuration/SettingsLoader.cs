@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Engine.Platform;
 
 namespace Engine.Configuration;
 
@@ -38,19 +39,7 @@ public static class SettingsLoader
     public static IReadOnlyList<string> DefaultConfigFiles(IDictionary<string, string?> environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
-        environment.TryGetValue("XDG_CONFIG_HOME", out var configHome);
-        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome))
-        {
-            environment.TryGetValue("HOME", out var home);
-            if (string.IsNullOrEmpty(home))
-            {
-                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            }
-
-            configHome = Path.Combine(home, ".config");
-        }
-
-        return [Path.Combine(AppContext.BaseDirectory, FileName), Path.Combine(configHome, "arviewer", FileName)];
+        return [Path.Combine(AppContext.BaseDirectory, FileName), Path.Combine(UserFolders.ConfigHome(environment), "arviewer", FileName)];
     }
 
     /// <summary>Merges every source onto the engine's defaults and checks the result.</summary>

@@ -59,28 +59,15 @@ public sealed class DesktopShareSheet : IShareSheet
     /// The command's own arguments first, then the shared item as one argument of its own; no shell
     /// sees it, so spaces, quotes or ';' in a file name can never run anything.
     /// </summary>
-    internal static ProcessStartInfo CreateStartInfo(string command, IEnumerable<string> leadingArguments, string item)
-    {
-        var startInfo = new ProcessStartInfo(command)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        foreach (var argument in leadingArguments)
-        {
-            startInfo.ArgumentList.Add(argument);
-        }
-
-        startInfo.ArgumentList.Add(item);
-        return startInfo;
-    }
+    internal static ProcessStartInfo CreateStartInfo(string command, IEnumerable<string> leadingArguments, string item) =>
+        ShortProcess.StartInfo(command, leadingArguments.Append(item));
 
     private bool Start(string item)
     {
         try
         {
-            using var process = Process.Start(CreateStartInfo(m_Command, m_LeadingArguments, item));
-            return process is not null;
+            ShortProcess.Launch(CreateStartInfo(m_Command, m_LeadingArguments, item));
+            return true;
         }
         catch (Win32Exception e)
         {

@@ -24,7 +24,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         ArgumentNullException.ThrowIfNull(url);
         try
         {
-            using var process = Process.Start(CreateStartInfo(m_Command, url));
+            ShortProcess.Launch(CreateStartInfo(m_Command, url));
         }
         catch (Win32Exception e)
         {
@@ -36,15 +36,5 @@ public sealed class DesktopUrlOpener : IUrlOpener
     /// The address is one argument of its own and no shell sees it, so characters such as ';', '$(' or
     /// spaces in it can never run anything.
     /// </summary>
-    internal static ProcessStartInfo CreateStartInfo(string command, string url)
-    {
-        var startInfo = new ProcessStartInfo(command)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = false,
-            CreateNoWindow = true,
-        };
-        startInfo.ArgumentList.Add(url);
-        return startInfo;
-    }
+    internal static ProcessStartInfo CreateStartInfo(string command, string url) => ShortProcess.StartInfo(command, [url]);
 }

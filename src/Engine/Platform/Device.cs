@@ -137,7 +137,7 @@ public sealed class Device
     public static string StateDirectoryFor(DeviceOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return Path.Combine(XdgBase(options, "XDG_STATE_HOME", Path.Combine(".local", "state")), DirectoryName);
+        return Path.Combine(UserFolders.StateHome(options.Environment), DirectoryName);
     }
 
     /// <summary>Where the cache of a device with these options lives; unlike <see cref="CachePath"/>, nothing is created.</summary>
@@ -154,7 +154,7 @@ public sealed class Device
             return Path.Combine(Path.GetFullPath(options.DataDirectory), "cache");
         }
 
-        return Path.Combine(XdgBase(options, "XDG_CACHE_HOME", ".cache"), DirectoryName);
+        return Path.Combine(UserFolders.CacheHome(options.Environment), DirectoryName);
     }
 
     private static string ResolveDataPath(DeviceOptions options)
@@ -164,35 +164,7 @@ public sealed class Device
             return Path.GetFullPath(options.DataDirectory);
         }
 
-        return Path.Combine(XdgBase(options, "XDG_DATA_HOME", Path.Combine(".local", "share")), DirectoryName);
-    }
-
-    /// <summary>The XDG variable when it holds an absolute path (relative ones are to be ignored), else the fallback under home.</summary>
-    private static string XdgBase(DeviceOptions options, string variable, string homeRelative)
-    {
-        var value = Variable(options, variable);
-        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value))
-        {
-            return value;
-        }
-
-        var home = Variable(options, "HOME");
-        if (string.IsNullOrEmpty(home))
-        {
-            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        }
-
-        return Path.Combine(home, homeRelative);
-    }
-
-    private static string? Variable(DeviceOptions options, string name)
-    {
-        if (options.Environment is null)
-        {
-            return Environment.GetEnvironmentVariable(name);
-        }
-
-        return options.Environment.TryGetValue(name, out var value) ? value : null;
+        return Path.Combine(UserFolders.DataHome(options.Environment), DirectoryName);
     }
 
     private string Created(string directory)

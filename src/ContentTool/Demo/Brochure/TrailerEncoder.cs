@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentTool.Processes;
+using Engine.Platform;
+using Engine.Storage;
 
 namespace ContentTool.Demo.Brochure;
 
@@ -25,16 +27,9 @@ internal sealed class TrailerEncoder
 
     public string Program { get; }
 
-    /// <summary>The user's cache folder (XDG), the temporary folder when there is no home.</summary>
-    public static TrailerEncoder ForUser()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
-            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache")
-            : Path.GetTempPath();
-        return new TrailerEncoder(Path.Combine(root, "arviewer", "demo-trailers"));
-    }
+    /// <summary>Under the user's cache folder (XDG), the temporary folder when there is no home.</summary>
+    public static TrailerEncoder ForUser() =>
+        new TrailerEncoder(Path.Combine(UserFolders.CacheHome(), "arviewer", "demo-trailers"));
 
     public static IReadOnlyList<string> Arguments(TrailerLook look, string output) =>
     [
@@ -62,26 +57,17 @@ internal sealed class TrailerEncoder
             return cached;
         }
 
-        Directory.CreateDirectory(CacheFolder);
 
-        // Written beside its place and moved in when complete: builds running side by side never see half a file.
-        var partial = Path.Combine(CacheFolder, $".{look.Name}-{key}-{Guid.NewGuid():N}.mp4");
-        try
+        // Moved in when complete: builds running side by side never see half a file.
+        AtomicFile.ReplaceThroughPath(cached, partial =>
         {
             Run(Arguments(look, partial), look.Name);
             if (!File.Exists(partial) || new FileInfo(partial).Length == 0)
             {
                 throw new ContentToolException($"ffmpeg finished the trailer {look.Name} without writing it.");
             }
-
-            File.Move(partial, cached, overwrite: true);
-            RemoveOlderLooks(look.Name, cached);
-        }
-        finally
-        {
-            File.Delete(partial);
-        }
-
+        });
+        RemoveOlderLooks(look.Name, cached);
         return cached;
     }
 
