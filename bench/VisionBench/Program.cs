@@ -6,6 +6,7 @@ using Engine.Vision.Sources;
 using Engine.Vision.Synthetic;
 using OpenCvSharp;
 using VisionBench;
+using static BenchSupport.Statistics;
 
 // Two suites. "synthetic": the recogniser on virtual-camera frames of a 20-page dataset of painted
 // pages at 640×480: speed of detection and of tracking, recall over moving sequences, how fast a
@@ -281,16 +282,3 @@ static void Brochures(bool quick, int threads, bool tuning, bool indexed)
 static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
 static void Goal(string goal, bool met) => Console.WriteLine($"{(met ? "PASS" : "FAIL")}  {goal}");
-
-static double Median(List<double> values) => Percentile(values, 0.5);
-
-static double Percentile(List<double> values, double share)
-{
-    if (values.Count == 0)
-    {
-        return double.NaN;
-    }
-
-    var sorted = values.Order().ToArray();
-    return sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
-}
