@@ -150,7 +150,7 @@ public sealed class ScriptDriver : ILogSink
                         return (true, missing);
                     }
 
-                    if (!ElementState.Holds(target, args[0], ElementState.Active))
+                    if (!target.ActiveInHierarchy)
                     {
                         return (true, $"\"{args[0]}\" is not active");
                     }
@@ -240,8 +240,8 @@ public sealed class ScriptDriver : ILogSink
     {
         var state = args[1] switch
         {
-            "true" => ElementState.Active,
-            "false" => ElementState.Inactive,
+            "true" => "active",
+            "false" => "inactive",
             _ => throw new FormatException($"\"{args[1]}\" is not true or false"),
         };
         StartWait(args.Count > 2 ? ParseSeconds(args[2]) : DefaultLogWait);
@@ -252,7 +252,7 @@ public sealed class ScriptDriver : ILogSink
             return (true, error);
         }
 
-        return WaitUntil(ElementState.Holds(target, args[0], state), $"\"{args[0]}\" is still {(state == ElementState.Active ? "not active" : "active")}");
+        return WaitUntil(ElementState.Holds(target, args[0], state), $"\"{args[0]}\" is still {(state == "active" ? "not active" : "active")}");
     }
 
     /// <summary>Sets the deadline of a waiting step in the frame the step starts.</summary>
