@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchSupport;
 using Engine.Configuration;
 using Engine.Core;
 using Engine.Desktop.Graphics;
@@ -56,11 +57,11 @@ internal static class CatalogueFrames
 
         // The start-up caps the frame rate; the measurement runs uncapped.
         context.TargetFrameRate = 0;
-        var times = new FrameTimes();
         var frame = new Stopwatch();
         var renderStart = 0.0;
         var renderEnd = 0.0;
         var presented = 0.0;
+        var kilobytes = 0.0;
         if (phases)
         {
             // The window host's handlers come first: these see the moments after drawing began, after the
@@ -70,26 +71,20 @@ internal static class CatalogueFrames
             context.Loop.EndRender += () => presented = frame.Elapsed.TotalMilliseconds;
         }
 
-        for (var i = 0; i < warmUp + frames; i++)
+        var times = FrameTimes.Measure(warmUp, frames, () =>
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             frame.Restart();
             window.Step();
-            var kilobytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0;
-            if (i >= warmUp)
-            {
-                var total = frame.Elapsed.TotalMilliseconds;
-                times.Add(total);
-                if (phases)
-                {
-                    times.AddPhase("input, pointer, updates", renderStart);
-                    times.AddPhase("engine drawing (layout, UI)", renderEnd - renderStart);
-                    times.AddPhase("present", presented - renderEnd);
-                    times.AddPhase("after present", total - presented);
-                    times.AddPhase("allocated on the main thread (KB, not ms)", kilobytes);
-                }
-            }
-        }
+            kilobytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1024.0;
+        }, phases ? (measured, total) =>
+        {
+            measured.AddPhase("input, pointer, updates", renderStart);
+            measured.AddPhase("engine drawing (layout, UI)", renderEnd - renderStart);
+            measured.AddPhase("present", presented - renderEnd);
+            measured.AddPhase("after present", total - presented);
+            measured.AddPhase("allocated on the main thread (KB, not ms)", kilobytes);
+        } : null);
 
         if (screenshot is not null)
         {
@@ -102,17 +97,13 @@ internal static class CatalogueFrames
         if (phases)
         {
             // What a frame that only clears the window costs here: the floor under every frame's present.
-            for (var i = 0; i < warmUp + frames; i++)
+            var cleared = FrameTimes.Measure(warmUp, frames, () =>
             {
-                frame.Restart();
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib_cs.Raylib.EndDrawing();
-                if (i >= warmUp)
-                {
-                    times.AddPhase("a cleared frame alone (for comparison)", frame.Elapsed.TotalMilliseconds);
-                }
-            }
+            });
+            times.AddPhase("a cleared frame alone (for comparison)", cleared);
         }
 
         return times;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BenchSupport;
 using CatalogueBench;
 using Engine.Desktop.Window;
 using Engine.Logging;

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using BenchSupport;
 using Engine.Core;
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Window;
@@ -43,8 +43,8 @@ try
             return 1;
         }
 
-        engine = Measure(frames, WarmUp, window.Step);
-        bare = Measure(frames, WarmUp, () => DrawBare(graphics));
+        engine = FrameTimes.Measure(WarmUp, frames, window.Step);
+        bare = FrameTimes.Measure(WarmUp, frames, () => DrawBare(graphics));
     }
 
     Console.WriteLine($"UI bench: {Tiles} tiles (image, text, button), {frames} frames after {WarmUp} of warm-up, 1280x720");
@@ -56,23 +56,6 @@ try
 finally
 {
     Directory.Delete(folder, recursive: true);
-}
-
-static FrameTimes Measure(int frames, int warmUp, Action frame)
-{
-    var times = new FrameTimes();
-    var clock = new Stopwatch();
-    for (var i = 0; i < warmUp + frames; i++)
-    {
-        clock.Restart();
-        frame();
-        if (i >= warmUp)
-        {
-            times.Add(clock.Elapsed.TotalMilliseconds);
-        }
-    }
-
-    return times;
 }
 
 static void DrawBare(RaylibGraphics graphics)

@@ -6,32 +6,53 @@ using Engine.Vision.Sources;
 using Engine.Vision.Synthetic;
 using OpenCvSharp;
 using VisionBench;
+using static BenchSupport.Statistics;
 
 // Two suites. "synthetic": the recogniser on virtual-camera frames of a 20-page dataset of painted
 // pages at 640×480: speed of detection and of tracking, recall over moving sequences, how fast a
 // removed page is dropped, and false detections. "brochure": brochures of 20 and 100 pages laid out
 // from real photographs and manual pages, filmed by a camera with real faults, reported on the
 // held-out set (--tuning reports on the set used while tuning instead). Prints the figures and
-// PASS/FAIL per goal; exits 0 unless it crashed. --quick runs a short version; --threads N sets the
-// recogniser's threads (default: one less than the cores, at most 12); --suite synthetic|brochure.
+// PASS/FAIL per goal; exits 0 unless it crashed, 2 on an unknown option or value. --quick runs a short
+// version; --threads N sets the recogniser's threads (default: one less than the cores, at most 12);
+// --suite synthetic|brochure.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-var quick = args.Contains("--quick");
-var threadsAt = Array.IndexOf(args, "--threads");
-var threads = threadsAt >= 0 && threadsAt + 1 < args.Length && int.TryParse(args[threadsAt + 1], out var wanted) ? wanted : 0;
-var suiteAt = Array.IndexOf(args, "--suite");
-var suite = suiteAt >= 0 && suiteAt + 1 < args.Length ? args[suiteAt + 1] : "all";
+const string Usage = """
+    Usage: dotnet run -c Release --project bench/VisionBench -- [--quick] [--threads N] [--suite synthetic|brochure]
+        [--tuning] [--no-index] [--dump DIR]
+    """;
+var quick = false;
+var tuning = false;
+var indexed = true;
+var threads = 0;
+var suite = "all";
+string? dump = null;
+for (var i = 0; i < args.Length; i++)
+{
+    // A misspelt option or value would otherwise run something else, or nothing, and still end in success.
+    switch (args[i])
+    {
+        case "--quick": quick = true; break;
+        case "--tuning": tuning = true; break;
+        case "--no-index": indexed = false; break;
+        case "--threads" when i + 1 < args.Length && int.TryParse(args[i + 1], out threads) && threads >= 0: i++; break;
+        case "--suite" when i + 1 < args.Length && args[i + 1] is "synthetic" or "brochure": suite = args[++i]; break;
+        case "--dump" when i + 1 < args.Length: dump = args[++i]; break;
+        case "--help" or "-h": Console.WriteLine(Usage); return 0;
+        default: Console.Error.WriteLine($"Unknown option or value {args[i]}.\n{Usage}"); return 2;
+    }
+}
+
 if (suite is "all" or "synthetic")
 {
     Synthetic(quick, threads);
 }
 
-var dumpAt = Array.IndexOf(args, "--dump");
-if (dumpAt >= 0 && dumpAt + 1 < args.Length)
+if (dump is not null)
 {
     // Pictures to look at: three pages of the held-out set (of the tuning set with --tuning) and frames of the mild and the hard camera.
-    var dump = args[dumpAt + 1];
     Directory.CreateDirectory(dump);
-    using var pages = BrochureSet.Make(!args.Contains("--tuning"), 3, Path.Combine(dump, "manuals"));
+    using var pages = BrochureSet.Make(!tuning, 3, Path.Combine(dump, "manuals"));
     using var shot = new Mat();
     for (var p = 0; p < 3; p++)
     {
@@ -47,13 +68,15 @@ if (dumpAt >= 0 && dumpAt + 1 < args.Length)
         }
     }
 
-    return;
+    return 0;
 }
 
 if (suite is "all" or "brochure")
 {
-    Brochures(quick, threads, args.Contains("--tuning"), !args.Contains("--no-index"));
+    Brochures(quick, threads, tuning, indexed);
 }
+
+return 0;
 
 static void Synthetic(bool quick, int threads)
 {
@@ -281,16 +304,3 @@ static void Brochures(bool quick, int threads, bool tuning, bool indexed)
 static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
 static void Goal(string goal, bool met) => Console.WriteLine($"{(met ? "PASS" : "FAIL")}  {goal}");
-
-static double Median(List<double> values) => Percentile(values, 0.5);
-
-static double Percentile(List<double> values, double share)
-{
-    if (values.Count == 0)
-    {
-        return double.NaN;
-    }
-
-    var sorted = values.Order().ToArray();
-    return sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
-}

@@ -145,10 +145,14 @@ public sealed class ScriptDriver : ILogSink
             case "click":
                 if (m_Phase == 0)
                 {
-                    var target = ObjectPath.Find(m_Context.Scenes, args[0]);
-                    if (target is null || !target.ActiveInHierarchy)
+                    if (Find(args[0], out var missing) is not { } target)
                     {
-                        return (true, target is null ? $"no object at \"{args[0]}\"" : $"\"{args[0]}\" is not active");
+                        return (true, missing);
+                    }
+
+                    if (!target.ActiveInHierarchy)
+                    {
+                        return (true, $"\"{args[0]}\" is not active");
                     }
 
                     if ((m_Context.Renderer.ScreenRectOf(target)?.Center ?? WorldCanvasPointOf(target)) is not { } point)
@@ -174,18 +178,8 @@ public sealed class ScriptDriver : ILogSink
                 return (true, Call(args));
 
             case "wait-log":
-                if (m_Phase == 0)
-                {
-                    m_Deadline = m_Context.Clock.Seconds + (args.Count > 1 ? ParseSeconds(args[1]) : DefaultLogWait);
-                    m_Phase = 1;
-                }
-
-                if (FindLog(args[0]))
-                {
-                    return (true, null);
-                }
-
-                return m_Context.Clock.Seconds > m_Deadline ? (true, $"no log line with \"{args[0]}\" in time") : (false, null);
+                StartWait(args.Count > 1 ? ParseSeconds(args[1]) : DefaultLogWait);
+                return WaitUntil(FindLog(args[0]), $"no log line with \"{args[0]}\" in time");
 
             case "wait-active":
                 return WaitActive(args);
@@ -244,32 +238,50 @@ public sealed class ScriptDriver : ILogSink
     /// <summary>Waits until the object is shown (active with all its parents) or not, as the step asks.</summary>
     private (bool Done, string? Error) WaitActive(IReadOnlyList<string> args)
     {
-        var wanted = args[1] switch
+        var state = args[1] switch
         {
-            "true" => true,
-            "false" => false,
+            "true" => "active",
+            "false" => "inactive",
             _ => throw new FormatException($"\"{args[1]}\" is not true or false"),
         };
-        if (m_Phase == 0)
-        {
-            m_Deadline = m_Context.Clock.Seconds + (args.Count > 2 ? ParseSeconds(args[2]) : DefaultLogWait);
-            m_Phase = 1;
-        }
+        StartWait(args.Count > 2 ? ParseSeconds(args[2]) : DefaultLogWait);
 
         // A path that names nothing fails at once, so a misspelt path cannot pass for an inactive object.
-        if (ObjectPath.Find(m_Context.Scenes, args[0]) is not { } target)
+        if (Find(args[0], out var error) is not { } target)
         {
-            return (true, $"no object at \"{args[0]}\"");
+            return (true, error);
         }
 
-        if (target.ActiveInHierarchy == wanted)
+        return WaitUntil(ElementState.Holds(target, args[0], state), $"\"{args[0]}\" is still {(state == "active" ? "not active" : "active")}");
+    }
+
+    /// <summary>Sets the deadline of a waiting step in the frame the step starts.</summary>
+    private void StartWait(float seconds)
+    {
+        if (m_Phase == 0)
+        {
+            m_Deadline = m_Context.Clock.Seconds + seconds;
+            m_Phase = 1;
+        }
+    }
+
+    /// <summary>Ends a waiting step when what it waits for is met, or with <paramref name="failure"/> once the game clock passes its deadline.</summary>
+    private (bool Done, string? Error) WaitUntil(bool met, string failure)
+    {
+        if (met)
         {
             return (true, null);
         }
 
-        return m_Context.Clock.Seconds > m_Deadline
-            ? (true, $"\"{args[0]}\" is still {(wanted ? "not active" : "active")}")
-            : (false, null);
+        return m_Context.Clock.Seconds > m_Deadline ? (true, failure) : (false, null);
+    }
+
+    /// <summary>The object a step names, or null with the step's error.</summary>
+    private GameObject? Find(string path, out string? error)
+    {
+        var target = ObjectPath.Find(m_Context.Scenes, path);
+        error = target is null ? $"no object at \"{path}\"" : null;
+        return target;
     }
 
     /// <summary>Asks for the new size once, then waits, by the game clock, until the screen has it.</summary>
@@ -280,19 +292,11 @@ public sealed class ScriptDriver : ILogSink
         var screen = m_Context.Screen;
         if (m_Phase == 0)
         {
-            m_Deadline = m_Context.Clock.Seconds + ResizeWait;
-            m_Phase = 1;
             screen.RequestSize(width, height);
         }
 
-        if (screen.Width == width && screen.Height == height)
-        {
-            return (true, null);
-        }
-
-        return m_Context.Clock.Seconds > m_Deadline
-            ? (true, $"the screen is still {screen.Width}x{screen.Height}, not {width}x{height}")
-            : (false, null);
+        StartWait(ResizeWait);
+        return WaitUntil(screen.Width == width && screen.Height == height, $"the screen is still {screen.Width}x{screen.Height}, not {width}x{height}");
     }
 
     private static int ParsePixels(string text) =>
@@ -302,10 +306,9 @@ public sealed class ScriptDriver : ILogSink
 
     private string? Call(IReadOnlyList<string> args)
     {
-        var target = ObjectPath.Find(m_Context.Scenes, args[0]);
-        if (target is null)
+        if (Find(args[0], out var missing) is not { } target)
         {
-            return $"no object at \"{args[0]}\"";
+            return missing;
         }
 
         var dot = args[1].LastIndexOf('.');
@@ -330,24 +333,14 @@ public sealed class ScriptDriver : ILogSink
     /// <summary>Checks what a user would meet on an element now: whether it shows, whether its control answers.</summary>
     private string? Expect(IReadOnlyList<string> args)
     {
-        var target = ObjectPath.Find(m_Context.Scenes, args[0]);
-        if (target is null)
+        if (Find(args[0], out var error) is not { } target)
         {
-            return $"no object at \"{args[0]}\"";
+            return error;
         }
 
         foreach (var state in args.Skip(1))
         {
-            var holds = state switch
-            {
-                "active" => target.ActiveInHierarchy,
-                "inactive" => !target.ActiveInHierarchy,
-                "interactable" or "not-interactable" => target.GetComponent<Selectable>() is { } control
-                    ? control.IsInteractable() == (state == "interactable")
-                    : throw new InvalidOperationException($"\"{args[0]}\" has no control"),
-                _ => throw new FormatException($"\"{state}\" is not a state (active, inactive, interactable, not-interactable)"),
-            };
-            if (!holds)
+            if (!ElementState.Holds(target, args[0], state))
             {
                 return $"\"{args[0]}\" is not {state}";
             }

@@ -49,6 +49,7 @@ public class ScriptDriverTests
     [InlineData("expect Canvas/Ok/Label interactable", "\"Canvas/Ok/Label\" has no control")]
     [InlineData("expect Canvas/Ok shiny", "\"shiny\" is not a state")]
     [InlineData("expect Canvas/Nothing active", "no object at \"Canvas/Nothing\"")]
+    [InlineData("expect Canvas/Ok inactive", "\"Canvas/Ok\" is not inactive")]
     public void a_failing_step_ends_the_run_with_exit_code_1_and_says_which_step(string script, string expected)
     {
         using var engine = UiFixture.Create();
@@ -92,6 +93,7 @@ public class ScriptDriverTests
     [InlineData("wait-active Canvas/Ok false 0.05", "\"Canvas/Ok\" is still active")]
     [InlineData("wait-active Canvas/Nothing false", "no object at \"Canvas/Nothing\"")]
     [InlineData("wait-active Canvas/Cover maybe", "\"maybe\" is not true or false")]
+    [InlineData("wait-active Canvas/Cover true soon", "\"soon\" is not a number of seconds")]
     public void waiting_for_an_object_that_does_not_come_or_go_in_time_fails_and_says_why(string script, string expected)
     {
         using var engine = UiFixture.Create();
@@ -100,6 +102,39 @@ public class ScriptDriverTests
 
         Assert.Equal(1, driver.ExitCode);
         Assert.Contains(expected, driver.Failure);
+    }
+
+    [Theory]
+    [InlineData(30, 0)]
+    [InlineData(-1, 1)]
+    public void a_resize_waits_for_the_window_to_take_the_size_and_fails_when_it_never_does(int takenAtFrame, int exitCode)
+    {
+        using var engine = UiFixture.Create();
+        var screen = engine.Context.Screen;
+        var (width, height) = (screen.Width, screen.Height);
+        (int Width, int Height)? asked = null;
+        screen.SizeRequested = (w, h) => asked = (w, h);
+        var frames = 0;
+        engine.Context.Loop.InputPhase += () =>
+        {
+            if (++frames == takenAtFrame && asked is { } size)
+            {
+                screen.SetSize(size.Width, size.Height);
+            }
+        };
+
+        var driver = Play(engine, "resize 640 480");
+
+        Assert.Equal(exitCode, driver.ExitCode);
+        Assert.Equal((640, 480), asked);
+        if (exitCode == 0)
+        {
+            Assert.Equal((640, 480), (screen.Width, screen.Height));
+        }
+        else
+        {
+            Assert.Contains($"the screen is still {width}x{height}, not 640x480", driver.Failure);
+        }
     }
 
     [Theory]
