@@ -107,6 +107,8 @@ public sealed class ContentServerHost : IAsyncDisposable
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
         var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory, releaseStore) { m_ListenSocket = options.ListenSocket };
+        // NOTE: the origin first: served apps are worked out again when the storage address changes.
+        address.StorageOrigin = storageAddress;
         address.StorageAddress = host.StorageAddress;
         address.Authority = new Uri(baseAddress).Authority;
         log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}, storing in {database.Description}.");

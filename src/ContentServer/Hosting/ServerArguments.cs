@@ -18,7 +18,7 @@ internal sealed class ServerArguments
             ("--db FILE", "The SQLite file (default: DIR/server.db)."),
             ("--postgres CONN", "Keep the tables in PostgreSQL instead, such as \"Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer\" (a password goes in PGPASSFILE or PGPASSWORD, not here)."),
             ("--public-address URL", "The address clients use, when it differs from --urls."),
-            ("--storage-url URL", "An http:// origin serving DIR/storage, named in the catalogue instead of this server's /storage."),
+            ("--storage-url URL", "An http:// origin serving DIR/storage, and each release's DIR/releases/ID/storage under /releases/ID/storage, named in the catalogue instead of this server."),
         ]);
 
     public string? Site { get; private set; }
