@@ -84,6 +84,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new DirectoryNotFoundException($"The site folder {options.SiteDirectory} does not exist.");
         }
 
+        if (options.KeepReleases < 1)
+        {
+            throw new ArgumentException($"The server must keep at least one release of each app, not {options.KeepReleases}.", nameof(options));
+        }
+
         var storageAddress = options.StorageUrl is null ? null : StorageOrigin.Address(options.StorageUrl);
         var log = options.Log ?? new Logger();
         var catalogue = new SiteCatalogue(options.SiteDirectory, log);
@@ -94,7 +99,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var releaseStore = new DatabaseReleaseStore(database);
         var faults = new ServerFaults();
         var address = new ServerAddress();
-        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, log);
+        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, options.KeepReleases, log);
+        releases.SweepRemoved();
         var apps = new AppDirectory(catalogue, releases, address);
 
         var app = Build(options, log);

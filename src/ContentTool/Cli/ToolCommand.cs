@@ -63,6 +63,11 @@ internal static class ToolCommand
                             $"Published release {published["id"]} of {published["app"]}: it is now current"
                             + (previous is null ? "." : $", and {previous} is kept for a rollback.")
                             + (published["alreadyKept"]?.GetValue<bool>() == true ? " The server already kept this release." : string.Empty));
+                        var removed = published["removed"]?.AsArray().Select(r => r?.GetValue<string>()).OfType<string>().ToList() ?? [];
+                        if (removed.Count > 0)
+                        {
+                            output.WriteLine($"The server removed the oldest {(removed.Count == 1 ? "release" : "releases")} {string.Join(", ", removed)}; {(removed.Count == 1 ? "it" : "they")} can no longer be rolled back to.");
+                        }
                     }
 
                     return 0;
