@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using ContentTool.Brochures;
 using ContentTool.Building;
 using ContentTool.Checking;
@@ -57,7 +58,17 @@ internal static class ToolCommand
                 case "publish":
                     using (var publisher = new ReleasePublisher(parsed.Server!, parsed.AdminTokenFile!))
                     {
-                        var published = publisher.PublishAsync(parsed.Site!).GetAwaiter().GetResult();
+                        var progress = UploadProgress.For(output);
+                        JsonNode published;
+                        try
+                        {
+                            published = publisher.PublishAsync(parsed.Site!, progress.Report).GetAwaiter().GetResult();
+                        }
+                        finally
+                        {
+                            progress.End();
+                        }
+
                         var previous = published["previous"]?.GetValue<string>();
                         output.WriteLine(
                             $"Published release {published["id"]} of {published["app"]}: it is now current"
