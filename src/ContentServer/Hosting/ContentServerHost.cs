@@ -15,6 +15,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -157,6 +158,13 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.None);
         builder.Services.AddRoutingCore();
+
+        // A request is parsed and answered on the thread its bytes arrived on instead of being handed from
+        // the transport's queues to the thread pool and back: the API's answers are small and ready in
+        // memory, so the hand-overs were a good part of their cost. NOTE: the runtime still hands socket
+        // completions to the thread pool, so a store call that blocks (SQLite's inserts do) holds one pool
+        // thread, as before, and never the thread that waits on the sockets.
+        builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
 
         // A stalled fault response must not hold a test's clean-up for long.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
