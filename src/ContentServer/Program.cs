@@ -69,6 +69,7 @@ try
         PostgresConnectionString = arguments.Postgres,
         PublicBaseAddress = arguments.PublicAddress,
         StorageUrl = arguments.StorageUrl,
+        KeepReleases = arguments.KeepReleases,
         Log = log,
     });
 }

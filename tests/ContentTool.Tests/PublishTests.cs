@@ -52,6 +52,30 @@ public class PublishTests
         Assert.Equal(2, server.Host.Releases.List().Count);
     }
 
+    [Fact]
+    public async Task publish_shows_the_upload_rising_to_the_whole_archive_and_never_the_tokens()
+    {
+        using var work = new Workspace();
+        work.WithDemo().BuildOk();
+        await using var server = await StartServer(work);
+        var tokenFile = TokenFile(work, server.AdminToken);
+
+        var result = Workspace.Run("publish", "--site", work.Site, "--server", server.Host.BaseAddress, "--admin-token-file", tokenFile);
+
+        Assert.True(result.Code == 0, result.Error);
+        var archiveBytes = Assert.Single(server.Host.Releases.List()).ArchiveBytes;
+        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var progress = lines.TakeWhile(l => l.StartsWith("Uploading the release: ", StringComparison.Ordinal)).ToList();
+        var percents = progress.Select(l => int.Parse(l["Uploading the release: ".Length..l.IndexOf(' ', "Uploading the release: ".Length)], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(percents.Count >= 3, result.Output);
+        Assert.Equal(percents.Order(), percents);
+        Assert.Equal(percents.Count, percents.Distinct().Count());
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Uploading the release: 100 % ({archiveBytes:N0} of {archiveBytes:N0} bytes)"), progress[^1]);
+        Assert.StartsWith("Published release ", lines[progress.Count]);
+        Assert.DoesNotContain(server.AdminToken, result.Output);
+        Assert.DoesNotContain(server.Token, result.Output);
+    }
+
     public static TheoryData<string, string> Refusals() => new()
     {
         { "device token", "The server refused the admin token" },

@@ -38,6 +38,7 @@ internal static class ReleaseEndpoints
                     archiveBytes = outcome.Release.ArchiveBytes,
                     previous = outcome.PreviousId,
                     alreadyKept = outcome.AlreadyKept,
+                    removed = outcome.Removed,
                 },
                 statusCode: outcome.AlreadyKept ? StatusCodes.Status200OK : StatusCodes.Status201Created);
         }
@@ -79,7 +80,7 @@ internal static class ReleaseEndpoints
     {
         if (!releases.MakeCurrent(id))
         {
-            return Error("No kept release has that id.", StatusCodes.Status404NotFound);
+            return Error(releases.NotKeptMessage, StatusCodes.Status404NotFound);
         }
 
         return Results.Json(new { id, app = releases.AppOf(id)!.Identifier, current = true });

@@ -78,7 +78,7 @@ internal static class DashboardEndpoints
 
         return releases.MakeCurrent(id)
             ? Results.Redirect("/admin#releases")
-            : Results.Text("No kept release has that id.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+            : Results.Text(releases.NotKeptMessage, "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
     }
 
     /// <summary>Sets what every dashboard answer carries: never cached, never framed, no referrer, nothing loaded from elsewhere.</summary>

@@ -15,6 +15,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -84,6 +85,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new DirectoryNotFoundException($"The site folder {options.SiteDirectory} does not exist.");
         }
 
+        if (options.KeepReleases < 1)
+        {
+            throw new ArgumentException($"The server must keep at least one release of each app, not {options.KeepReleases}.", nameof(options));
+        }
+
         var storageAddress = options.StorageUrl is null ? null : StorageOrigin.Address(options.StorageUrl);
         var log = options.Log ?? new Logger();
         var catalogue = new SiteCatalogue(options.SiteDirectory, log);
@@ -94,7 +100,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var releaseStore = new DatabaseReleaseStore(database);
         var faults = new ServerFaults();
         var address = new ServerAddress();
-        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, log);
+        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, options.KeepReleases, log);
+        releases.SweepRemoved();
         var apps = new AppDirectory(catalogue, releases, address);
 
         var app = Build(options, log);
@@ -107,6 +114,8 @@ public sealed class ContentServerHost : IAsyncDisposable
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
         var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory, releaseStore) { m_ListenSocket = options.ListenSocket };
+        // NOTE: the origin first: served apps are worked out again when the storage address changes.
+        address.StorageOrigin = storageAddress;
         address.StorageAddress = host.StorageAddress;
         address.Authority = new Uri(baseAddress).Authority;
         log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}, storing in {database.Description}.");
@@ -149,6 +158,13 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.None);
         builder.Services.AddRoutingCore();
+
+        // A request is parsed and answered on the thread its bytes arrived on instead of being handed from
+        // the transport's queues to the thread pool and back: the API's answers are small and ready in
+        // memory, so the hand-overs were a good part of their cost. NOTE: the runtime still hands socket
+        // completions to the thread pool, so a store call that blocks (SQLite's inserts do) holds one pool
+        // thread, as before, and never the thread that waits on the sockets.
+        builder.Services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
 
         // A stalled fault response must not hold a test's clean-up for long.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));

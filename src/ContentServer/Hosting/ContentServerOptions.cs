@@ -39,6 +39,14 @@ public sealed class ContentServerOptions
 
     public const long DefaultMaxReleaseBytes = 1L << 30;
 
+    /// <summary>
+    /// How many releases of one app are kept (its current one among them); a publish beyond that removes
+    /// the oldest ones that are no app's current release.
+    /// </summary>
+    public int KeepReleases { get; init; } = DefaultKeepReleases;
+
+    public const int DefaultKeepReleases = 10;
+
     /// <summary>The SQLite file for hits and analytics events; <c>SITE/server.db</c> when not set.</summary>
     public string? DatabasePath { get; init; }
 

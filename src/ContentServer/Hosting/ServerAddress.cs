@@ -8,6 +8,7 @@ internal sealed class ServerAddress
 {
     private volatile string m_StorageAddress = string.Empty;
     private volatile string m_Authority = string.Empty;
+    private volatile string? m_StorageOrigin;
 
     public string StorageAddress
     {
@@ -22,6 +23,20 @@ internal sealed class ServerAddress
         set => m_Authority = value;
     }
 
-    /// <summary>The storage address of one kept release: its own path, so its files never mix with another release's.</summary>
-    public string ReleaseStorageAddress(string releaseId) => $"{Authority}/releases/{releaseId}/storage";
+    /// <summary>
+    /// The separate origin that serves storage (host, port and path, the form of the catalogue's bucket
+    /// name), or null when this server serves it. Such an origin serves a release's storage under the
+    /// same <c>/releases/ID/storage</c> path as this server does.
+    /// </summary>
+    public string? StorageOrigin
+    {
+        get => m_StorageOrigin;
+        set => m_StorageOrigin = value;
+    }
+
+    /// <summary>
+    /// The storage address of one kept release: its own path, so its files never mix with another
+    /// release's, on the storage origin when there is one, so devices fetch releases from it as well.
+    /// </summary>
+    public string ReleaseStorageAddress(string releaseId) => $"{StorageOrigin ?? Authority}/releases/{releaseId}/storage";
 }

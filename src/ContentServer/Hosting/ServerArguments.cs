@@ -18,7 +18,8 @@ internal sealed class ServerArguments
             ("--db FILE", "The SQLite file (default: DIR/server.db)."),
             ("--postgres CONN", "Keep the tables in PostgreSQL instead, such as \"Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer\" (a password goes in PGPASSFILE or PGPASSWORD, not here)."),
             ("--public-address URL", "The address clients use, when it differs from --urls."),
-            ("--storage-url URL", "An http:// origin serving DIR/storage, named in the catalogue instead of this server's /storage."),
+            ("--keep-releases N", "How many published releases of each app are kept for a rollback, the current one among them (default: " + ContentServerOptions.DefaultKeepReleases + "); a publish beyond that removes the oldest."),
+            ("--storage-url URL", "An http:// origin serving DIR/storage, and each release's DIR/releases/ID/storage under /releases/ID/storage, named in the catalogue instead of this server."),
         ]);
 
     public string? Site { get; private set; }
@@ -36,6 +37,8 @@ internal sealed class ServerArguments
     public string? Postgres { get; private set; }
 
     public string? StorageUrl { get; private set; }
+
+    public int KeepReleases { get; private set; } = ContentServerOptions.DefaultKeepReleases;
 
     public bool Help { get; private set; }
 
@@ -77,6 +80,15 @@ internal sealed class ServerArguments
                 case "--public-address": parsed.PublicAddress = value; break;
                 case "--postgres": parsed.Postgres = value; break;
                 case "--storage-url": parsed.StorageUrl = value; break;
+                case "--keep-releases":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var keep) || keep < 1)
+                    {
+                        error = $"--keep-releases takes a whole number of at least 1, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.KeepReleases = keep;
+                    break;
                 default:
                     error = $"Unknown option {name} (see --help).";
                     return null;

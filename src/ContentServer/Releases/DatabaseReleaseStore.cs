@@ -27,6 +27,11 @@ public sealed class DatabaseReleaseStore : IReleaseStore
         ON CONFLICT (app) DO UPDATE SET release_id = excluded.release_id, switched_at = excluded.switched_at
         """;
 
+    private const string Forget = """
+        DELETE FROM releases
+        WHERE id = @id AND NOT EXISTS (SELECT 1 FROM current_releases WHERE release_id = @id)
+        """;
+
     private readonly ContentDatabase m_Database;
 
     public DatabaseReleaseStore(ContentDatabase database)
@@ -78,6 +83,12 @@ public sealed class DatabaseReleaseStore : IReleaseStore
         var pointed = MakeCurrent(connection, transaction, id, switchedAtUtc);
         transaction.Commit();
         return pointed;
+    }
+
+    public bool Remove(string id)
+    {
+        using var connection = m_Database.Open();
+        return connection.Execute(Forget, new { id }) > 0;
     }
 
     private static bool MakeCurrent(DbConnection connection, DbTransaction transaction, string id, DateTime switchedAtUtc) =>

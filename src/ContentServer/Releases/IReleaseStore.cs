@@ -23,4 +23,10 @@ public interface IReleaseStore
 
     /// <summary>Makes a recorded release its app's current one; false when no such release is recorded.</summary>
     bool MakeCurrent(string id, DateTime switchedAtUtc);
+
+    /// <summary>
+    /// Forgets a recorded release in one statement, unless it is an app's current one (checked in the
+    /// same statement, so a rollback on another node cannot lose its release); false when nothing was removed.
+    /// </summary>
+    bool Remove(string id);
 }

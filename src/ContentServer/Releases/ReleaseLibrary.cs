@@ -11,8 +11,8 @@ namespace ContentServer.Releases;
 /// The releases of a site: <c>SITE/releases/ID/</c> folders, each a whole built site of one app, and
 /// the store's pointer to each app's current one. An upload is received, unpacked and checked in
 /// hidden folders beside them and only then renamed into place; switching is one write of the pointer.
-/// Releases are never changed once in place and all are kept, so a device that read an older release's
-/// catalogue still finds that release's files.
+/// Releases are never changed once in place and the newest ones of each app are kept (see
+/// <see cref="ReleasePruner"/>), so a device that read a recent release's catalogue still finds its files.
 /// </summary>
 internal sealed class ReleaseLibrary
 {
@@ -25,6 +25,7 @@ internal sealed class ReleaseLibrary
 
     private readonly IReleaseStore m_Store;
     private readonly Logger m_Log;
+    private readonly ReleasePruner m_Pruner;
     private readonly ConcurrentDictionary<string, SiteApp?> m_Apps = new(StringComparer.Ordinal);
     private readonly object m_PublishGate = new();
     private volatile PointerSnapshot? m_Pointers;
@@ -33,13 +34,24 @@ internal sealed class ReleaseLibrary
     /// <summary>1 while one request reads the pointer ahead of time; meanwhile the others serve the snapshot.</summary>
     private int m_Refreshing;
 
-    public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, Logger log)
+    public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, int keepReleases, Logger log)
     {
         Folder = Path.Combine(siteDirectory, FolderName);
         m_Store = store;
         m_Log = log;
         MaxArchiveBytes = maxArchiveBytes;
+        m_Pruner = new ReleasePruner(Folder, store, keepReleases, log);
     }
+
+    /// <summary>How many releases of one app are kept at most.</summary>
+    public int KeepReleases => m_Pruner.Keep;
+
+    /// <summary>The answer to a rollback to an id no kept release has: a removed one gets it too, so the publisher learns why it is gone.</summary>
+    public string NotKeptMessage =>
+        $"No kept release has that id: it was never published here, or it was removed as one of the oldest (the server keeps the newest {KeepReleases} releases of each app).";
+
+    /// <summary>Deletes what earlier removals of old releases left behind (a start after a crash, say).</summary>
+    public void SweepRemoved() => m_Pruner.Sweep();
 
     public string Folder { get; }
 
@@ -187,7 +199,14 @@ internal sealed class ReleaseLibrary
             }
 
             m_Log.Info($"Release {id} of {app.Identifier} is now current (previous: {previous ?? "none"}).");
-            return new PublishOutcome(m_Store.Find(id) ?? record, previous == id ? null : previous, kept);
+            var stored = m_Store.Find(id) ?? record;
+            var removed = m_Pruner.Prune(app.Identifier);
+            foreach (var gone in removed)
+            {
+                m_Apps.TryRemove(gone, out _);
+            }
+
+            return new PublishOutcome(stored, previous == id ? null : previous, kept, removed);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using ContentTool.Brochures;
 using ContentTool.Building;
 using ContentTool.Checking;
@@ -57,12 +58,27 @@ internal static class ToolCommand
                 case "publish":
                     using (var publisher = new ReleasePublisher(parsed.Server!, parsed.AdminTokenFile!))
                     {
-                        var published = publisher.PublishAsync(parsed.Site!).GetAwaiter().GetResult();
+                        var progress = UploadProgress.For(output);
+                        JsonNode published;
+                        try
+                        {
+                            published = publisher.PublishAsync(parsed.Site!, progress.Report).GetAwaiter().GetResult();
+                        }
+                        finally
+                        {
+                            progress.End();
+                        }
+
                         var previous = published["previous"]?.GetValue<string>();
                         output.WriteLine(
                             $"Published release {published["id"]} of {published["app"]}: it is now current"
                             + (previous is null ? "." : $", and {previous} is kept for a rollback.")
                             + (published["alreadyKept"]?.GetValue<bool>() == true ? " The server already kept this release." : string.Empty));
+                        var removed = published["removed"]?.AsArray().Select(r => r?.GetValue<string>()).OfType<string>().ToList() ?? [];
+                        if (removed.Count > 0)
+                        {
+                            output.WriteLine($"The server removed the oldest {(removed.Count == 1 ? "release" : "releases")} {string.Join(", ", removed)}; {(removed.Count == 1 ? "it" : "they")} can no longer be rolled back to.");
+                        }
                     }
 
                     return 0;

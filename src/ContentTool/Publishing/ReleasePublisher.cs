@@ -24,8 +24,11 @@ internal sealed class ReleasePublisher : IDisposable
         m_Client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
     }
 
-    /// <summary>Uploads the built site in <paramref name="siteFolder"/>; the server makes it its app's current release.</summary>
-    public async Task<JsonNode> PublishAsync(string siteFolder)
+    /// <summary>
+    /// Uploads the built site in <paramref name="siteFolder"/>; the server makes it its app's current
+    /// release. <paramref name="progress"/> hears the bytes sent so far and the archive's length.
+    /// </summary>
+    public async Task<JsonNode> PublishAsync(string siteFolder, Action<long, long>? progress = null)
     {
         var site = Path.GetFullPath(siteFolder);
         if (!Directory.Exists(site))
@@ -43,7 +46,7 @@ internal sealed class ReleasePublisher : IDisposable
             }
 
             await using var input = File.OpenRead(archive);
-            using var content = new StreamContent(input);
+            using var content = new ProgressContent(input, input.Length, progress ?? ((_, _) => { }));
             content.Headers.ContentType = new MediaTypeHeaderValue("application/zip");
             content.Headers.ContentLength = input.Length;
             return await SendAsync(HttpMethod.Post, "admin/api/releases", content);

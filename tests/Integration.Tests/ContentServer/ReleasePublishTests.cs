@@ -75,36 +75,8 @@ public class ReleasePublishTests
         await using var server = await LiveServer.StartAsync(store);
         var spring = await ReleaseClient.PublishOkAsync(server, ReleaseArchives.Release("spring"));
         var summer = await ReleaseClient.PublishOkAsync(server, ReleaseArchives.Release("summer"));
-        const int Devices = 8;
-        const int Switches = 30;
-        var passes = new System.Collections.Concurrent.ConcurrentBag<DevicePass>();
-        var completed = 0;
-        using var stop = new CancellationTokenSource();
 
-        var devices = Enumerable.Range(0, Devices).Select(_ => Task.Run(async () =>
-        {
-            using var client = LiveServer.NewClient();
-            while (!stop.IsCancellationRequested)
-            {
-                passes.Add(await ReleaseClient.DevicePassAsync(server, client));
-                Interlocked.Increment(ref completed);
-            }
-        })).ToArray();
-
-        for (var i = 0; i < Switches; i++)
-        {
-            Assert.Equal(200, await ReleaseClient.MakeCurrentAsync(server, i % 2 == 0 ? spring : summer));
-
-            // Let every device finish passes on this release before the next switch, however fast the machine.
-            var target = Volatile.Read(ref completed) + Devices;
-            while (Volatile.Read(ref completed) < target && !devices.Any(d => d.IsFaulted))
-            {
-                await Task.Delay(1);
-            }
-        }
-
-        stop.Cancel();
-        await Task.WhenAll(devices);
+        var passes = await ReleaseClient.SwitchWhileDevicesRefreshAsync(server, spring, summer);
 
         Assert.All(passes, pass => Assert.True(pass.IsOneRelease, pass.ToString()));
         Assert.Contains(passes, p => p.Marker == "spring");

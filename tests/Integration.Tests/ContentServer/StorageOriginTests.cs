@@ -26,7 +26,7 @@ public sealed class StorageOriginTests : IAsyncLifetime
             File.WriteAllBytes(Path.Combine(site, "storage", HashNamed), TestSite.Bundle);
             m_Nginx = NginxServer.Start(NginxServer.Shipped("storage.conf",
                 ("listen 127.0.0.1:8081;", $"listen 127.0.0.1:{port};"),
-                ("root /srv/arviewer/site/storage;", $"root {Path.Combine(site, "storage")};"),
+                ("root /srv/arviewer/site/storage;", $"root {Path.Combine(site, "storage")};\n    access_log access.log;"),
                 ("root /srv/arviewer/site;", $"root {site};")), port);
             return m_Nginx.BaseAddress;
         });
@@ -129,6 +129,35 @@ public sealed class StorageOriginTests : IAsyncLifetime
         Assert.Equal("public, max-age=31536000, immutable", response.Headers.CacheControl?.ToString());
     }
 
+    [Fact]
+    public async Task a_published_release_is_named_at_the_storage_origin_and_devices_fetch_its_files_from_nginx()
+    {
+        var id = await ReleaseClient.PublishOkAsync(Server, ReleaseArchives.Release("spring"));
+
+        var pass = await ReleaseClient.DevicePassAsync(Server, Server.Client);
+
+        Assert.Equal($"127.0.0.1:{Nginx.Port}/releases/{id}/storage", pass.Bucket);
+        Assert.True(pass.IsOneRelease, pass.ToString());
+        Assert.Equal("spring", pass.Marker);
+        await ServedByNginxAsync($"\"GET /releases/{id}/storage/{ReleaseArchives.ManifestPath} HTTP/1.1\" 200");
+        await ServedByNginxAsync($"\"GET /releases/{id}/storage/{ReleaseArchives.BundlePath} HTTP/1.1\" 200");
+    }
+
+    [Fact]
+    public async Task devices_refreshing_from_nginx_while_releases_switch_see_one_release_or_the_other_never_a_mix()
+    {
+        var spring = await ReleaseClient.PublishOkAsync(Server, ReleaseArchives.Release("spring"));
+        var summer = await ReleaseClient.PublishOkAsync(Server, ReleaseArchives.Release("summer"));
+
+        var passes = await ReleaseClient.SwitchWhileDevicesRefreshAsync(Server, spring, summer);
+
+        Assert.All(passes, pass => Assert.True(pass.IsOneRelease, pass.ToString()));
+        Assert.All(passes, pass => Assert.StartsWith($"127.0.0.1:{Nginx.Port}/releases/", pass.Bucket));
+        Assert.Contains(passes, p => p.Marker == "spring");
+        Assert.Contains(passes, p => p.Marker == "summer");
+        await ServedByNginxAsync($"\"GET /releases/{summer}/storage/{ReleaseArchives.BundlePath} HTTP/1.1\" 200");
+    }
+
     [Theory]
     [InlineData("GET", "/releases/{id}/server.json")]
     [InlineData("GET", "/releases/{id}/docs/app.json")]
@@ -151,5 +180,24 @@ public sealed class StorageOriginTests : IAsyncLifetime
         Assert.DoesNotContain("spring", body);
         Assert.DoesNotContain("Android", body);
         Assert.Equal("bundle of spring", File.ReadAllText(Path.Combine(Server.Site, "releases", id, "storage", ReleaseArchives.BundlePath)));
+    }
+
+    /// <summary>nginx writes a request's log line as it finishes it, a moment after the client may have the answer.</summary>
+    private async Task ServedByNginxAsync(string line)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        string log;
+        while (!(log = ReadAccessLog()).Contains(line, StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Contains(line, log);
+    }
+
+    private string ReadAccessLog()
+    {
+        using var stream = new FileStream(Nginx.AccessLog, FileMode.OpenOrCreate, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 }

@@ -46,9 +46,10 @@ internal sealed class LiveServer : IAsyncDisposable
     /// A server over a new test site, keeping its tables in a new SQLite file or a new PostgreSQL
     /// database; <paramref name="storageUrl"/> names another origin for the site's storage, given the site folder.
     /// </summary>
-    public static async Task<LiveServer> StartAsync(string store = Stores.Sqlite, Func<string, string>? storageUrl = null, long maxReleaseBytes = ContentServerOptions.DefaultMaxReleaseBytes)
+    public static async Task<LiveServer> StartAsync(string store = Stores.Sqlite, Func<string, string>? storageUrl = null, long maxReleaseBytes = ContentServerOptions.DefaultMaxReleaseBytes, int keepReleases = ContentServerOptions.DefaultKeepReleases, Action<string>? prepareSite = null)
     {
         var site = TestSite.Create();
+        prepareSite?.Invoke(site);
         var token = RandomNumberGenerator.GetHexString(32, lowercase: true);
         var adminToken = RandomNumberGenerator.GetHexString(32, lowercase: true);
         var log = new MemoryLogSink();
@@ -62,6 +63,7 @@ internal sealed class LiveServer : IAsyncDisposable
                 AccessToken = token,
                 AdminToken = adminToken,
                 MaxReleaseBytes = maxReleaseBytes,
+                KeepReleases = keepReleases,
                 PostgresConnectionString = postgres,
                 StorageUrl = storageUrl?.Invoke(site),
                 Log = new Logger(log),

@@ -17,7 +17,7 @@ internal static class RawHttp
     /// Writes the request line, the Host header, <paramref name="headers"/> (each ending in CRLF) and the
     /// body. The status and the body text of the answer, read until the server closes; -1 when it closed
     /// without one. With <paramref name="hangUp"/> the sending side closes after the body, as a client
-    /// that breaks off does (the server has nobody left to answer then).
+    /// that breaks off does (the server has nobody left to answer then, and may reset the connection).
     /// </summary>
     public static async Task<(int Status, string Body)> SendAsync(string baseAddress, string method, string target, string headers = "", byte[]? body = null, bool hangUp = false)
     {
@@ -38,7 +38,17 @@ internal static class RawHttp
         }
 
         using var reader = new StreamReader(stream, Encoding.UTF8);
-        var answer = await reader.ReadToEndAsync();
+        string answer;
+        try
+        {
+            answer = await reader.ReadToEndAsync();
+        }
+        catch (IOException) when (hangUp)
+        {
+            // A server may reset a connection whose client broke off mid-request instead of closing it:
+            // either way it closed without an answer.
+            return (-1, string.Empty);
+        }
 
         // "HTTP/1.1 404 Not Found"
         var statusLine = answer.Split("\r\n", 2)[0];

@@ -47,6 +47,43 @@ internal static class ReleaseClient
         return new DevicePass(list["name"]!.GetValue<string>(), bucket, manifest, bundle);
     }
 
+    /// <summary>
+    /// Switches the app between two kept releases again and again while several devices refresh their
+    /// catalogue and read its storage files; every pass the devices made.
+    /// </summary>
+    public static async Task<IReadOnlyCollection<DevicePass>> SwitchWhileDevicesRefreshAsync(LiveServer server, string first, string second, int devices = 8, int switches = 30)
+    {
+        var passes = new System.Collections.Concurrent.ConcurrentBag<DevicePass>();
+        var completed = 0;
+        using var stop = new CancellationTokenSource();
+
+        var running = Enumerable.Range(0, devices).Select(_ => Task.Run(async () =>
+        {
+            using var client = LiveServer.NewClient();
+            while (!stop.IsCancellationRequested)
+            {
+                passes.Add(await DevicePassAsync(server, client));
+                Interlocked.Increment(ref completed);
+            }
+        })).ToArray();
+
+        for (var i = 0; i < switches; i++)
+        {
+            Assert.Equal(200, await MakeCurrentAsync(server, i % 2 == 0 ? first : second));
+
+            // Let every device finish passes on this release before the next switch, however fast the machine.
+            var target = Volatile.Read(ref completed) + devices;
+            while (Volatile.Read(ref completed) < target && !running.Any(d => d.IsFaulted))
+            {
+                await Task.Delay(1);
+            }
+        }
+
+        stop.Cancel();
+        await Task.WhenAll(running);
+        return passes;
+    }
+
     private static async Task<JsonNode?> BodyAsync(HttpResponseMessage response)
     {
         var text = await response.Content.ReadAsStringAsync();
