@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
@@ -85,6 +86,7 @@ public sealed class OpenCvTracker : ITrackerBackend
             while (!m_Stopping)
             {
                 var time = Source.Read(frame);
+                var capturedAt = Stopwatch.GetTimestamp();
                 if (m_Stopping)
                 {
                     break;
@@ -92,7 +94,10 @@ public sealed class OpenCvTracker : ITrackerBackend
 
                 var result = recognizer.Process(frame, time, Source.VerticalFieldOfView);
                 Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-                var published = new TrackerFrame(rgba.Width, rgba.Height, MatBytes.Read(rgba), Source.VerticalFieldOfView, result.Pages.Select(p => p.ToObservation()).ToArray());
+                var published = new TrackerFrame(rgba.Width, rgba.Height, MatBytes.Read(rgba), Source.VerticalFieldOfView, result.Pages.Select(p => p.ToObservation()).ToArray())
+                {
+                    CapturedAt = capturedAt,
+                };
                 lock (m_Gate)
                 {
                     m_Newest = published;

@@ -38,6 +38,8 @@ public sealed class Settings
 
     public string? Script { get; set; }
 
+    public string? FrameStats { get; set; }
+
     public int WindowWidth { get; set; } = 1280;
 
     public int WindowHeight { get; set; } = 720;
@@ -112,8 +114,11 @@ public sealed class Settings
             new("simulate-notch", "Simulate a screen notch, to check the layout's safe area."),
             s => s.SimulateNotch, (s, v) => s.SimulateNotch = v),
         SettingDefinition.OptionalText(
-            new("script", "Play this automation script (click, call, wait-log, wait-active, expect, wait-frames, wait, key, screenshot, dump-layout, resize, quit, fault).") { ValueName = "FILE" },
+            new("script", "Play this automation script (click, call, wait-log, wait-active, expect, wait-frames, wait, key, screenshot, dump-layout, resize, log, quit, fault).") { ValueName = "FILE" },
             s => s.Script, (s, v) => s.Script = v),
+        SettingDefinition.OptionalText(
+            new("frame-stats", "Write one line per frame to this file: where the frame's time went (for benchmarks).") { ValueName = "FILE" },
+            s => s.FrameStats, (s, v) => s.FrameStats = v),
         SettingDefinition.Number(
             new("window-width", "Window width in pixels.") { ValueName = "PIXELS", Minimum = 1 },
             s => s.WindowWidth, (s, v) => s.WindowWidth = v),

@@ -186,6 +186,11 @@ public sealed class TrackingSystem
         }
 
         var cameraTransform = m_Camera?.Transform;
+        if (m_Context.Loop.Statistics is { } stats && cameraTransform is not null && frame.Targets.Any(o => o.Pose is not null))
+        {
+            stats.PoseApplied(frame.CapturedAt);
+        }
+
         foreach (var trackable in m_StateManager.Live.ToArray())
         {
             if (trackable.IsDestroyed)
