@@ -4,12 +4,15 @@ namespace ArSceneBench;
 
 /// <summary>
 /// The Viewer's road to the brochure scene ("Seizoen 19-20" downloaded and opened) and then the phases,
-/// each begun with a "Script: phase NAME" log line the bench follows; "Script: phase end" closes the last.
+/// each begun with a "Script: phase NAME" log line the bench follows and closed by "Script: phase end".
 /// The virtual camera's keys choose the page: 1 is the front page, 3 the show page 104, 0 none.
 /// </summary>
 internal static class BrochureScript
 {
+    /// <summary>What the Viewer logs for the script's "log phase NAME" step.</summary>
     public const string PhasePrefix = "Script: phase ";
+
+    /// <summary>Ends the phase before it; the time up to the next phase line (keys, settling) counts for none.</summary>
     public const string End = "end";
 
     /// <summary>Seconds after a key before a phase's figures count: the page is found, its panel built and its trailers started.</summary>
@@ -45,19 +48,20 @@ internal static class BrochureScript
         {
             script.AppendLine($"key {key}");
             script.AppendLine($"wait {SettleSeconds}");
-            script.AppendLine($"log \"{PhasePrefix}{name}\"");
+            script.AppendLine($"log \"phase {name}\"");
             script.AppendLine($"wait {phaseSeconds}");
+            script.AppendLine($"log \"phase {End}\"");
         }
 
         // Every page of the keys in turn, two seconds each: panels are built, trailers start and stop.
-        script.AppendLine($"log \"{PhasePrefix}{Switching}\"");
+        script.AppendLine($"log \"phase {Switching}\"");
         for (var step = 0; step < switchingSeconds / 2; step++)
         {
             script.AppendLine($"key {(step % 9) + 1}");
             script.AppendLine("wait 2");
         }
 
-        script.AppendLine($"log \"{PhasePrefix}{End}\"");
+        script.AppendLine($"log \"phase {End}\"");
         script.AppendLine("quit");
         return script.ToString();
     }

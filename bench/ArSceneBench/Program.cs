@@ -61,6 +61,11 @@ try
     for (var i = 0; i + 1 < run.Marks.Count; i++)
     {
         var (name, from) = run.Marks[i];
+        if (name == BrochureScript.End)
+        {
+            continue;
+        }
+
         var to = run.Marks[i + 1].AtMs;
         phases.Add(new PhaseFigures(
             name,
