@@ -147,6 +147,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 Raylib.UpdateTexture(native, pixels);
             }
         }
+
+        texture.MarkContentChanged();
     }
 
     public RenderTexture CreateRenderTexture(int width, int height)
@@ -171,6 +173,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void BeginTarget(RenderTexture? target, Color clear)
     {
         m_Targets.Push(target);
+        target?.MarkContentChanged();
         if (target?.Handle is RenderTexture2D native)
         {
             Raylib.BeginTextureMode(native);
