@@ -128,6 +128,9 @@ public sealed class OpenCvTracker : ITrackerBackend
                 var published = new TrackerFrame(rgba.Width, rgba.Height, picture, Source.VerticalFieldOfView, result.Pages.Select(p => p.ToObservation()).ToArray())
                 {
                     CapturedAt = capturedAt,
+
+                    // Converted from colour or grey, so every pixel has full alpha.
+                    IsOpaque = true,
                 };
                 TrackerFrame? unseen;
                 lock (m_Gate)

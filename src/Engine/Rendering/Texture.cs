@@ -21,6 +21,9 @@ public class Texture : EngineObject
 
     public float Aspect => Height == 0 ? 1f : Width / (float)Height;
 
+    /// <summary>Every pixel has full alpha (a camera picture), so drawing it untinted needs no blending.</summary>
+    public bool IsOpaque { get; set; }
+
     /// <summary>Counts the changes of the pixels (uploads, renders into it); what was drawn from it is stale once it moves.</summary>
     public int ContentVersion { get; private set; }
 

@@ -8,4 +8,7 @@ public sealed record TrackerFrame(int Width, int Height, byte[]? Rgba, float Ver
 {
     /// <summary>When the picture came from the camera, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 when not known.</summary>
     public long CapturedAt { get; init; }
+
+    /// <summary>Every pixel of the picture has full alpha, as a camera's do.</summary>
+    public bool IsOpaque { get; init; }
 }

@@ -182,6 +182,7 @@ public sealed class TrackingSystem
         {
             var graphics = m_Context.Renderer.Graphics;
             CameraTexture = StreamingTexture.Fit(graphics, CameraTexture, frame.Width, frame.Height);
+            CameraTexture.IsOpaque = frame.IsOpaque;
             graphics.UpdateTexture(CameraTexture, rgba);
         }
 
