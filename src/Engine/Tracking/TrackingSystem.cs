@@ -187,7 +187,8 @@ public sealed class TrackingSystem
         }
 
         var cameraTransform = m_Camera?.Transform;
-        if (m_Context.Loop.Statistics is { } stats && cameraTransform is not null && frame.Targets.Any(o => o.Pose is not null))
+        var stats = m_Context.Loop.Statistics;
+        if (stats is not null && cameraTransform is not null && frame.Targets.Any(o => o.Pose is not null))
         {
             stats.PoseApplied(frame.CapturedAt);
         }
@@ -206,7 +207,10 @@ public sealed class TrackingSystem
                 Place(trackable.Transform, pose, cameraTransform);
             }
 
+            // The status handlers are the app's own work (a page's panel is built there): update, not tracking.
+            stats?.Lap(Diagnostics.FramePhase.Tracking);
             trackable.ApplyStatus(status);
+            stats?.Lap(Diagnostics.FramePhase.Update);
         }
     }
 
