@@ -6,7 +6,8 @@ namespace ArSceneBench;
 
 /// <summary>
 /// The baseline: a window of the Viewer's size, opened with the window host's flags, that uploads a
-/// 640x480 camera picture into a texture every frame and draws it over the whole window, paced at 60
+/// 640x480 camera picture into a texture every frame and draws it over the whole window (filtered and
+/// cut as the Viewer draws its camera picture, without blending as it draws an opaque one), paced at 60
 /// frames a second the way the window host paces (its own wait after the frame). It prints each frame's
 /// own work in milliseconds, one per line, after the run.
 /// </summary>
@@ -41,6 +42,9 @@ internal static class BareCameraWindow
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
 
+        // Filtered as the Viewer's streaming textures are: the baseline draws the picture as the Viewer does.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
         // The picture covers the window, cut at the sides that stick out, as the camera background is drawn.
         var scale = Math.Max(width / (float)PictureWidth, height / (float)PictureHeight);
         var shownWidth = width / scale;
@@ -58,7 +62,11 @@ internal static class BareCameraWindow
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(texture, source, target, System.Numerics.Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Raylib.EndDrawing();
             work.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 
