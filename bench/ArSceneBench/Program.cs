@@ -108,14 +108,20 @@ try
 
     var switching = phases.FirstOrDefault(p => p.Name == BrochureScript.Switching);
     var growth = double.NaN;
-    if (switching is { Samples.Count: > 4 })
+    if (switching is { Samples.Count: > 8 })
     {
-        // After the first minute (half of a quick run) every panel has been built once: the rest must stay flat.
-        var settled = switching.Samples[0].AtMs + (Math.Min(60, switchingSeconds / 2.0) * 1000);
-        var atSettled = switching.Samples.Where(s => s.AtMs >= settled).Take(4).Select(s => s.ViewerRssKb).DefaultIfEmpty(0).Average();
-        var later = switching.Samples.Where(s => s.AtMs >= settled).Select(s => s.ViewerRssKb).DefaultIfEmpty(0).Max();
-        growth = (later - atSettled) / 1024.0;
-        Console.WriteLine($"  RSS growth in the switching run after {Math.Min(60, switchingSeconds / 2)} s: {growth:F1} MB");
+        // After the first minute (half of a quick run) every panel has been built once: the rest must stay
+        // flat. Medians of 15 s windows, so the heap's rise and fall between two collections is not growth.
+        var start = switching.Samples[0].AtMs;
+        var settled = start + (Math.Min(60, switchingSeconds / 2.0) * 1000);
+        var end = switching.Samples[^1].AtMs;
+        double MedianMb(double from, double to) => Percentiles.Of(switching.Samples.Where(s => s.AtMs >= from && s.AtMs < to).Select(s => s.ViewerRssKb / 1024.0), 0.5);
+        var window = Math.Min(15_000, (end - settled) / 2);
+        var atSettled = MedianMb(settled, settled + window);
+        var atEnd = MedianMb(end - window, end + 1);
+        growth = atEnd - atSettled;
+        var peak = switching.Samples.Where(s => s.AtMs >= settled).Max(s => s.ViewerRssKb) / 1024.0;
+        Console.WriteLine($"  RSS in the switching run after {Math.Min(60, switchingSeconds / 2)} s: median {atSettled:F1} MB, at the end {atEnd:F1} MB (growth {growth:F1} MB), peak {peak:F1} MB");
     }
 
     Console.WriteLine();
