@@ -16,9 +16,16 @@ internal static class MatBytes
         Marshal.Copy(bytes, 0, mat.Data, bytes.Length);
     }
 
-    public static byte[] Read(Mat mat)
+    public static byte[] Read(Mat mat) => Read(mat, new byte[mat.Total() * mat.ElemSize()]);
+
+    /// <summary>Copies the picture into <paramref name="bytes"/>, which must be exactly its size, and returns them.</summary>
+    public static byte[] Read(Mat mat, byte[] bytes)
     {
-        var bytes = new byte[mat.Total() * mat.ElemSize()];
+        if ((long)mat.Total() * mat.ElemSize() != bytes.Length)
+        {
+            throw new ArgumentException("The bytes do not fit the picture.", nameof(bytes));
+        }
+
         if (mat.IsContinuous())
         {
             Marshal.Copy(mat.Data, bytes, 0, bytes.Length);

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
@@ -18,7 +20,9 @@ public sealed class OpenCvTracker : ITrackerBackend
     private volatile bool m_Stopping;
     private volatile bool m_Ready;
     private volatile string? m_Error;
+    private readonly ConcurrentQueue<byte[]> m_SparePictures = new();
     private TrackerFrame? m_Newest;
+    private byte[]? m_TakenPicture;
     private bool m_Disposed;
 
     public OpenCvTracker(ICameraSource source, RecognizerOptions? options = null)
@@ -51,12 +55,18 @@ public sealed class OpenCvTracker : ITrackerBackend
 
     public TrackerFrame? TakeFrame()
     {
+        TrackerFrame? frame;
         lock (m_Gate)
         {
-            var frame = m_Newest;
+            frame = m_Newest;
             m_Newest = null;
-            return frame;
         }
+
+        // The picture taken last time has been uploaded by now (see ITrackerBackend.TakeFrame): its
+        // bytes carry a later picture, so the camera's 30 pictures a second do not churn the large-object heap.
+        Recycle(m_TakenPicture);
+        m_TakenPicture = frame?.Rgba;
+        return frame;
     }
 
     public void Dispose()
@@ -73,6 +83,27 @@ public sealed class OpenCvTracker : ITrackerBackend
         m_Ready = false;
     }
 
+    private byte[] Rent(int length)
+    {
+        while (m_SparePictures.TryDequeue(out var spare))
+        {
+            if (spare.Length == length)
+            {
+                return spare;
+            }
+        }
+
+        return new byte[length];
+    }
+
+    private void Recycle(byte[]? picture)
+    {
+        if (picture is not null && m_SparePictures.Count < 4)
+        {
+            m_SparePictures.Enqueue(picture);
+        }
+    }
+
     private void Run(TrackingDataset dataset)
     {
         ImageTargetRecognizer? recognizer = null;
@@ -85,6 +116,7 @@ public sealed class OpenCvTracker : ITrackerBackend
             while (!m_Stopping)
             {
                 var time = Source.Read(frame);
+                var capturedAt = Stopwatch.GetTimestamp();
                 if (m_Stopping)
                 {
                     break;
@@ -92,12 +124,24 @@ public sealed class OpenCvTracker : ITrackerBackend
 
                 var result = recognizer.Process(frame, time, Source.VerticalFieldOfView);
                 Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-                var published = new TrackerFrame(rgba.Width, rgba.Height, MatBytes.Read(rgba), Source.VerticalFieldOfView, result.Pages.Select(p => p.ToObservation()).ToArray());
+                var picture = MatBytes.Read(rgba, Rent((int)(rgba.Total() * rgba.ElemSize())));
+                var published = new TrackerFrame(rgba.Width, rgba.Height, picture, Source.VerticalFieldOfView, result.Pages.Select(p => p.ToObservation()).ToArray())
+                {
+                    CapturedAt = capturedAt,
+
+                    // Converted from colour or grey, so every pixel has full alpha.
+                    IsOpaque = true,
+                };
+                TrackerFrame? unseen;
                 lock (m_Gate)
                 {
+                    unseen = m_Newest;
                     m_Newest = published;
                     FramesProcessed++;
                 }
+
+                // A frame the engine never took was never uploaded either.
+                Recycle(unseen?.Rgba);
 
                 m_Ready = true;
             }

@@ -10,6 +10,7 @@ using Engine.Desktop.Video;
 using Engine.Vision;
 using Engine.Vision.Sources;
 using Engine.Desktop.Window;
+using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
@@ -37,6 +38,7 @@ public sealed class ViewerSession : IDisposable
     private CollectorAnalytics? m_Analytics;
     private FfmpegVideoBackend? m_Video;
     private VirtualCameraKeys? m_PageKeys;
+    private FrameStatistics? m_FrameStats;
 
     private ViewerSession(ViewerSettings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -182,6 +184,20 @@ public sealed class ViewerSession : IDisposable
         }
 
         m_Script = script;
+        if (!string.IsNullOrEmpty(m_Settings.FrameStats))
+        {
+            try
+            {
+                m_FrameStats = FrameStatistics.Open(m_Settings.FrameStats);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"The frame statistics file {m_Settings.FrameStats} cannot be written: {ex.Message}");
+                return ViewerProgram.ExitUsage;
+            }
+
+            Context.Loop.Statistics = m_FrameStats;
+        }
 
         // Logout and kill send SIGTERM: the run then ends as after Ctrl+C, releasing what it holds.
         Console.CancelKeyPress += OnCancel;
@@ -249,6 +265,8 @@ public sealed class ViewerSession : IDisposable
         // A run that ended before its server served still waits for it, so it stops what it started.
         m_Demo?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Audio?.Dispose();
+        Context.Loop.Statistics = null;
+        m_FrameStats?.Dispose();
         m_FileLog?.Dispose();
     }
 

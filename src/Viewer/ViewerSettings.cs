@@ -47,8 +47,11 @@ public sealed class ViewerSettings : Settings
             new("simulate-notch", "Simulate a screen notch, to check the layout's safe area."),
             s => Of(s).SimulateNotch, (s, v) => Of(s).SimulateNotch = v),
         SettingDefinition.OptionalText(
-            new("script", "Play this automation script (click, call, wait-log, wait-active, expect, wait-frames, wait, key, screenshot, dump-layout, resize, quit, fault).") { ValueName = "FILE" },
+            new("script", "Play this automation script (click, call, wait-log, wait-active, expect, wait-frames, wait, key, screenshot, dump-layout, resize, log, quit, fault).") { ValueName = "FILE" },
             s => Of(s).Script, (s, v) => Of(s).Script = v),
+        SettingDefinition.OptionalText(
+            new("frame-stats", "Write one line per frame to this file: where the frame's time went (for benchmarks).") { ValueName = "FILE" },
+            s => Of(s).FrameStats, (s, v) => Of(s).FrameStats = v),
         SettingDefinition.Number(
             new("window-width", "Window width in pixels.") { ValueName = "PIXELS", Minimum = 1 },
             s => Of(s).WindowWidth, (s, v) => Of(s).WindowWidth = v),
@@ -92,6 +95,8 @@ public sealed class ViewerSettings : Settings
     public bool SimulateNotch { get; set; }
 
     public string? Script { get; set; }
+
+    public string? FrameStats { get; set; }
 
     public int WindowWidth { get; set; } = 1280;
 

@@ -424,6 +424,24 @@ public sealed class ViewerRunTests : IDisposable
     }
 
     [Fact]
+    public void with_frame_statistics_asked_for_the_viewer_writes_one_line_per_frame_and_a_file_it_cannot_write_stops_it()
+    {
+        var stats = Path.Combine(m_Folder, "frames.tsv");
+        var (exit, output) = RunViewer(["--headless", "--frames", "12", "--data-dir", Path.Combine(m_Folder, "data"), "--frame-stats", stats]);
+
+        Assert.True(exit == 0, output);
+        var lines = File.ReadAllLines(stats);
+        Assert.StartsWith("# frame\tstart_ms\t", lines[0]);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), lines.Skip(1).Select(l => l.Split('\t')[0]));
+
+        var unwritable = Path.Combine(m_Folder, "no-such-folder", "frames.tsv");
+        (exit, output) = RunViewer(["--headless", "--frames", "12", "--data-dir", Path.Combine(m_Folder, "data"), "--frame-stats", unwritable]);
+        Assert.Equal(2, exit);
+        Assert.Contains($"The frame statistics file {unwritable} cannot be written", output);
+        Assert.DoesNotContain("Viewer stopped after", output);
+    }
+
+    [Fact]
     public void without_a_display_the_viewer_says_so_and_offers_headless()
     {
         var (exit, output) = RunViewer([], withoutDisplay: true);

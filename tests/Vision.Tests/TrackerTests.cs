@@ -33,6 +33,27 @@ public sealed class TrackerTests(DatasetFixture fixture) : IClassFixture<Dataset
     }
 
     [Fact]
+    public void A_taken_picture_keeps_its_bytes_until_the_next_take_and_its_buffer_then_carries_later_pictures()
+    {
+        // A moving camera, so every picture differs from the one before.
+        using var tracker = new OpenCvTracker(new VirtualCamera(new VirtualCameraOptions { InitialPage = 0, RealTime = false }));
+        tracker.Start(fixture.Dataset);
+        TrackerFrame? first = null;
+        Assert.True(Wait.Until(() => (first = tracker.TakeFrame()) is not null));
+        var held = first!.Rgba!;
+        var copy = held.ToArray();
+
+        // Frames go on being made and replaced while the engine holds this one: none may be written into it.
+        var processed = tracker.FramesProcessed;
+        Assert.True(Wait.Until(() => tracker.FramesProcessed >= processed + 6));
+        Assert.Equal(copy, held);
+
+        // Once the next one is taken, the held buffer is free and comes back with a later picture.
+        Assert.True(Wait.Until(() => tracker.TakeFrame() is { } next && ReferenceEquals(next.Rgba, held)), "the picture's buffer never came back");
+        Assert.NotEqual(copy, held);
+    }
+
+    [Fact]
     public void The_picture_is_rgba_with_the_top_row_first()
     {
         using var camera = new VirtualCamera(new VirtualCameraOptions { InitialPage = null, DecoyWhenEmpty = false, FixedView = VirtualView.Ahead, RealTime = false });

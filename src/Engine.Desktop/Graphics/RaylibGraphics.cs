@@ -148,6 +148,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 Raylib.UpdateTexture(native, pixels);
             }
         }
+
+        texture.MarkContentChanged();
     }
 
     public RenderTexture CreateRenderTexture(int width, int height)
@@ -172,6 +174,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void BeginTarget(RenderTexture? target, Color clear)
     {
         m_Targets.Push(target);
+        target?.MarkContentChanged();
         if (target?.Handle is RenderTexture2D native)
         {
             Raylib.BeginTextureMode(native);
@@ -307,7 +310,21 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             source = new Rectangle(source.X, texture.Height - source.Y, source.Width, -source.Height);
         }
 
-        Raylib.DrawTexturePro(native, source, new Rectangle(quad.X, quad.Y, quad.Width, quad.Height), Vector2.Zero, 0f, ToNative(tint));
+        var target = new Rectangle(quad.X, quad.Y, quad.Width, quad.Height);
+        if (texture.IsOpaque && tint.A >= 1f)
+        {
+            // NOTE: blending an opaque picture gives its own pixels, but a software rasteriser still reads
+            // back every pixel under it: for the camera picture that covers the window, a large part of the
+            // frame. The batch is drawn before and after, since blending is set per batch.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(native, source, target, Vector2.Zero, 0f, ToNative(tint));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+
+        Raylib.DrawTexturePro(native, source, target, Vector2.Zero, 0f, ToNative(tint));
     }
 
     public void DrawText(string text, Vector2 position, float size, Color color)

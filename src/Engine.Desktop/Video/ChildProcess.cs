@@ -32,9 +32,12 @@ internal static class ChildProcess
     {
         try
         {
+            // NOTE: the decoders start no programs of their own, so the process alone is ended. Ending a
+            // whole tree looks through every process of the machine first, which took 30 to 90 ms on the
+            // main thread for each trailer stopped.
             if (!process.HasExited)
             {
-                process.Kill(entireProcessTree: true);
+                process.Kill();
             }
         }
         catch (InvalidOperationException)

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Desktop.Graphics;
 using Engine.Desktop.Input;
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Engine.Desktop.Window;
@@ -16,7 +17,8 @@ public sealed class WindowHost : IDisposable
     private EngineContext? m_Context;
     private RaylibGraphics? m_Graphics;
     private bool m_Open;
-    private int m_FrameRate;
+    private bool m_SkipPace;
+    private long m_FrameBegan;
     private (int Width, int Height)? m_PendingSize;
 
     private WindowHost()
@@ -92,8 +94,10 @@ public sealed class WindowHost : IDisposable
 
         m_Context = context;
         m_Graphics = graphics;
-        m_FrameRate = context.TargetFrameRate;
-        Raylib.SetTargetFPS(m_FrameRate);
+        // The host paces frames itself (after each frame, see Pace), so a frame's own work and its wait
+        // for the pace can be told apart.
+        Raylib.SetTargetFPS(0);
+        m_FrameBegan = Stopwatch.GetTimestamp();
         graphics.LoadFont();
         context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         context.Screen.SizeRequested = Resize;
@@ -114,6 +118,7 @@ public sealed class WindowHost : IDisposable
         var delta = Raylib.GetFrameTime();
         m_Context.Loop.Tick(delta is > 0f and < 0.25f ? delta : 1.0 / Math.Max(1, m_Context.TargetFrameRate));
         FramesRun++;
+        Pace();
     }
 
     /// <summary>The user closed the window.</summary>
@@ -149,21 +154,41 @@ public sealed class WindowHost : IDisposable
         Raylib.CloseWindow();
     }
 
-    /// <summary>
-    /// Presents the frame, waiting for the frame rate's pace unless scene work asked for in this frame
-    /// waits for the next one: holding that frame back would only delay the new screen.
-    /// </summary>
+    /// <summary>Presents the frame; whether the pace holds the next one back is settled here, where scene work asked for in this frame is known.</summary>
     private void EndDrawing()
     {
-        var pace = m_Context!.Scenes.HasPendingOperations ? 0 : m_Context.TargetFrameRate;
-        if (pace != m_FrameRate)
-        {
-            m_FrameRate = pace;
-            Raylib.SetTargetFPS(pace);
-        }
-
+        m_SkipPace = m_Context!.Scenes.HasPendingOperations;
         Raylib.EndDrawing();
         ApplyPendingSize();
+    }
+
+    /// <summary>
+    /// Waits until the frame rate's interval since the last frame began has passed, unless scene work
+    /// asked for in the frame waits for the next one: holding that frame back would only delay the new
+    /// screen. A frame that took longer than the interval is followed at once, without catching up.
+    /// </summary>
+    private void Pace()
+    {
+        var rate = m_SkipPace ? 0 : m_Context!.TargetFrameRate;
+        if (rate > 0)
+        {
+            var due = m_FrameBegan + (Stopwatch.Frequency / rate);
+            var left = due - Stopwatch.GetTimestamp();
+
+            // NOTE: a sleep may overshoot by the scheduler's slice; the last half millisecond is spun.
+            var spin = Stopwatch.Frequency / 2000;
+            if (left > spin)
+            {
+                Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            }
+
+            while (Stopwatch.GetTimestamp() < due)
+            {
+                Thread.SpinWait(20);
+            }
+        }
+
+        m_FrameBegan = Stopwatch.GetTimestamp();
     }
 
     /// <summary>A size asked for is taken between two frames, so no frame is drawn half in the old size.</summary>

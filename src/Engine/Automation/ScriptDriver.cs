@@ -216,6 +216,11 @@ public sealed class ScriptDriver : ILogSink
             case "resize":
                 return Resize(args);
 
+            case "log":
+                // Marks a moment of the run in the log, for a program that follows it (a benchmark's phases).
+                m_Context.Log.Info("Script: " + args[0]);
+                return (true, null);
+
             case "quit":
                 Finish(0, null);
                 return (true, null);

@@ -19,6 +19,7 @@ public static class ScriptParser
         ["expect"] = (2, 5),
         ["dump-layout"] = (1, 1),
         ["resize"] = (2, 2),
+        ["log"] = (1, 1),
         ["quit"] = (0, 0),
         ["fault"] = (0, 0),
     };

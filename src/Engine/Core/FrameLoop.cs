@@ -1,3 +1,4 @@
+using Engine.Diagnostics;
 using Engine.Objects;
 using Engine.Routines;
 
@@ -37,11 +38,16 @@ public sealed class FrameLoop
     /// <summary>Presents the frame; set by the window host.</summary>
     public event Action? EndRender;
 
+    /// <summary>Where each frame's time went, one line per frame; null (the default) times nothing.</summary>
+    public FrameStatistics? Statistics { get; set; }
+
     /// <summary>Number of behaviours running now.</summary>
     public int LiveCount => m_Live.Count;
 
     public void Tick(double deltaSeconds)
     {
+        var stats = Statistics;
+        stats?.BeginFrame();
         m_Context.Clock.Advance(deltaSeconds);
         Phase("input", () =>
         {
@@ -49,14 +55,18 @@ public sealed class FrameLoop
             InputPhase?.Invoke();
             m_Context.Pointer.Process();
         });
+        stats?.Lap(FramePhase.Input);
         m_Context.Completions.Drain(ex => m_Context.Log.Error($"A completion threw {ex.GetType().Name}: {ex.Message}"));
         m_Context.Scenes.ProcessPendingOperations();
         RunStarts();
+        stats?.Lap(FramePhase.Update);
         Phase("tracking", m_Context.Tracking.Step);
+        stats?.Lap(FramePhase.Tracking);
         Phase("triggers", m_Context.Triggers.Step);
         ForEachLive("Update", b => b.RunUpdate());
         Routines.ResumeWaiting();
         ForEachLive("LateUpdate", b => b.RunLateUpdate());
+        stats?.Lap(FramePhase.Update);
         Phase("render", () =>
         {
             BeginRender?.Invoke();
@@ -67,11 +77,15 @@ public sealed class FrameLoop
             }
             finally
             {
+                stats?.Lap(FramePhase.Drawing);
                 EndRender?.Invoke();
             }
         });
+        stats?.Lap(FramePhase.Present);
         Routines.ResumeEndOfFrame();
         DestroyPending();
+        stats?.Lap(FramePhase.Update);
+        stats?.EndFrame();
     }
 
     internal void AddLive(Behaviour behaviour)

@@ -47,6 +47,8 @@ public sealed class HeadlessGraphics : IGraphics
         {
             throw new ArgumentException($"A {texture.Width}x{texture.Height} texture takes {texture.Width * texture.Height * 4} bytes, not {rgba.Length}.");
         }
+
+        texture.MarkContentChanged();
     }
 
     public RenderTexture CreateRenderTexture(int width, int height) => new(width, height, null);
@@ -56,6 +58,7 @@ public sealed class HeadlessGraphics : IGraphics
     public void BeginTarget(RenderTexture? target, Color clear)
     {
         m_Targets.Push(target);
+        target?.MarkContentChanged();
         Record($"target {(target is null ? "screen" : target.Width + "x" + target.Height)}");
     }
 

@@ -21,15 +21,21 @@ public sealed class SceneRenderer
     private readonly List<ShapeRenderer> m_Shapes = [];
     private readonly Dictionary<Canvas, UiDrawContext> m_LastDrawn = [];
     private readonly Dictionary<Canvas, RenderTexture> m_Panels = [];
+    private readonly Dictionary<Canvas, PanelCalls> m_PanelCalls = [];
+    private PanelRecorder? m_Recorder;
     private readonly List<string> m_Captures = [];
     private readonly List<Transform> m_ChildBuffer = [];
     private ScreenQuad? m_AppliedClip;
     private bool m_PlacementsExact;
 
+    /// <summary>Where the canvas being drawn draws: the graphics, or the recorder while a panel is drawn.</summary>
+    private IGraphics m_Draw;
+
     internal SceneRenderer(EngineContext context, IGraphics graphics)
     {
         m_Context = context;
         Graphics = graphics;
+        m_Draw = graphics;
     }
 
     public IGraphics Graphics { get; }
@@ -40,6 +46,7 @@ public sealed class SceneRenderer
     {
         m_Canvases.Remove(canvas);
         m_LastDrawn.Remove(canvas);
+        m_PanelCalls.Remove(canvas);
         if (m_Panels.Remove(canvas, out var panel))
         {
             Graphics.Release(panel);
@@ -226,11 +233,17 @@ public sealed class SceneRenderer
         }
     }
 
+    /// <summary>
+    /// Lays the panel out and draws it as every frame, but into a recording; its render target is drawn
+    /// again only when the calls differ from those that made its pixels (or the target is new), so what
+    /// it shows is the same as drawing it every frame.
+    /// </summary>
     private RenderTexture RenderPanel(Canvas canvas)
     {
         var rect = canvas.Rect.Rect;
         var width = Math.Clamp((int)MathF.Ceiling(rect.Width * canvas.WorldPixelsPerUnit), 1, LargestPanelPixels);
         var height = Math.Clamp((int)MathF.Ceiling(rect.Height * canvas.WorldPixelsPerUnit), 1, LargestPanelPixels);
+        var fresh = false;
         if (!m_Panels.TryGetValue(canvas, out var panel) || panel.Width != width || panel.Height != height)
         {
             if (panel is not null)
@@ -240,16 +253,40 @@ public sealed class SceneRenderer
 
             panel = Graphics.CreateRenderTexture(width, height);
             m_Panels[canvas] = panel;
+            fresh = true;
         }
 
-        Graphics.BeginTarget(panel, Color.Clear);
+        if (!m_PanelCalls.TryGetValue(canvas, out var calls))
+        {
+            calls = new PanelCalls();
+            m_PanelCalls[canvas] = calls;
+        }
+
+        m_Recorder ??= new PanelRecorder(Graphics);
+        m_Recorder.Begin(calls.Next, width, height);
+        m_Draw = m_Recorder;
         try
         {
             DrawCanvas(canvas, width, height);
         }
         finally
         {
-            Graphics.EndTarget();
+            m_Draw = Graphics;
+        }
+
+        if (fresh || !calls.HasDrawn || !PanelRecorder.Same(calls.Next, calls.Drawn))
+        {
+            Graphics.BeginTarget(panel, Color.Clear);
+            try
+            {
+                m_Recorder.Replay(calls.Next);
+            }
+            finally
+            {
+                Graphics.EndTarget();
+            }
+
+            calls.Swap();
         }
 
         return panel;
@@ -260,7 +297,7 @@ public sealed class SceneRenderer
         canvas.FitTo(width, height);
         UiLayout.Rebuild(canvas.Rect);
         var scale = canvas.RenderMode == CanvasRenderMode.WorldSpace ? width / Math.Max(1f, canvas.Rect.Rect.Width) : canvas.ScaleFactor;
-        var drawn = new UiDrawContext(Graphics, canvas, scale);
+        var drawn = new UiDrawContext(m_Draw, canvas, scale);
         m_LastDrawn[canvas] = drawn;
         var outer = m_PlacementsExact;
         m_PlacementsExact = false;
@@ -272,7 +309,7 @@ public sealed class SceneRenderer
         {
             drawn.Clip = null;
             drawn.SetCurrent(null, default);
-            Graphics.SetClip(null);
+            m_Draw.SetClip(null);
             m_AppliedClip = null;
             m_PlacementsExact = outer;
         }
@@ -393,7 +430,7 @@ public sealed class SceneRenderer
         }
 
         m_AppliedClip = clip;
-        Graphics.SetClip(clip);
+        m_Draw.SetClip(clip);
     }
 
     private IEnumerable<Canvas> DrawOrder()

@@ -15,6 +15,9 @@ public interface ITrackerBackend : IDisposable
     /// <summary>Why the backend cannot run (no camera, a bad page image); null while all is well.</summary>
     string? Error { get; }
 
-    /// <summary>The newest frame processed since the last call, or null when there is none.</summary>
+    /// <summary>
+    /// The newest frame processed since the last call, or null when there is none. Its picture's bytes
+    /// may be reused for a later frame once this is called again, so upload them before.
+    /// </summary>
     TrackerFrame? TakeFrame();
 }

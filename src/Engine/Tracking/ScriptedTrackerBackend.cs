@@ -31,7 +31,9 @@ public sealed class ScriptedTrackerBackend : ITrackerBackend
 
     public void HideAll() => m_InView.Clear();
 
-    public TrackerFrame? TakeFrame() => IsReady ? new TrackerFrame(0, 0, null, 60f, m_InView.Values.ToArray()) : null;
+    /// <summary>A frame of what is in view now, as if the camera had just taken it.</summary>
+    public TrackerFrame? TakeFrame() =>
+        IsReady ? new TrackerFrame(0, 0, null, 60f, m_InView.Values.ToArray()) { CapturedAt = System.Diagnostics.Stopwatch.GetTimestamp() } : null;
 
     public void Dispose() => IsDisposed = true;
 

@@ -182,10 +182,17 @@ public sealed class TrackingSystem
         {
             var graphics = m_Context.Renderer.Graphics;
             CameraTexture = StreamingTexture.Fit(graphics, CameraTexture, frame.Width, frame.Height);
+            CameraTexture.IsOpaque = frame.IsOpaque;
             graphics.UpdateTexture(CameraTexture, rgba);
         }
 
         var cameraTransform = m_Camera?.Transform;
+        var stats = m_Context.Loop.Statistics;
+        if (stats is not null && cameraTransform is not null && frame.Targets.Any(o => o.Pose is not null))
+        {
+            stats.PoseApplied(frame.CapturedAt);
+        }
+
         foreach (var trackable in m_StateManager.Live.ToArray())
         {
             if (trackable.IsDestroyed)
@@ -200,7 +207,10 @@ public sealed class TrackingSystem
                 Place(trackable.Transform, pose, cameraTransform);
             }
 
+            // The status handlers are the app's own work (a page's panel is built there): update, not tracking.
+            stats?.Lap(Diagnostics.FramePhase.Tracking);
             trackable.ApplyStatus(status);
+            stats?.Lap(Diagnostics.FramePhase.Update);
         }
     }
 

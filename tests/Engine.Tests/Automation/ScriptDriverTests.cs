@@ -38,6 +38,24 @@ public class ScriptDriverTests
         Assert.True(engine.Context.Scenes.FindGameObject("Cover")!.ActiveSelf);
     }
 
+    [Fact]
+    public void a_log_step_writes_its_text_to_the_log_and_the_script_goes_on()
+    {
+        using var engine = UiFixture.Create();
+
+        var driver = Play(engine, """
+            log "phase one"
+            wait-frames 2
+            log "phase two"
+            wait-log "phase two" 1
+            quit
+            """);
+
+        Assert.True(driver.Failure is null, driver.Failure);
+        Assert.Equal(0, driver.ExitCode);
+        Assert.Equal(["Script: phase one", "Script: phase two"], engine.Sink.MessagesAt(Engine.Logging.LogLevel.Info).Where(l => l.StartsWith("Script: ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("click Canvas/Nothing", "Script failed at line 1 \"click Canvas/Nothing\": no object at \"Canvas/Nothing\"")]
     [InlineData("click Canvas/Cover", "\"Canvas/Cover\" is not active")]

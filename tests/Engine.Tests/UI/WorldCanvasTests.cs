@@ -22,6 +22,45 @@ public class WorldCanvasTests
         ] }
         """;
 
+    [Fact]
+    public void a_world_panel_is_drawn_into_its_target_again_only_when_what_it_shows_changes()
+    {
+        using var engine = TestEngine.WithContent(("scenes/World.scene.json", Scene));
+        engine.Context.Screen.SetSize(800, 600);
+        engine.LoadOk("World");
+        var graphics = (Engine.Rendering.HeadlessGraphics)engine.Context.Renderer.Graphics;
+        var panel = engine.Context.Scenes.FindGameObject("Panel")!;
+        var picture = engine.Context.CreateGameObject("Picture", panel.Transform, rectTransform: true).AddComponent<Engine.UI.RawImage>();
+        picture.Texture = graphics.CreateTexture(2, 2);
+        engine.Host.Step();
+        graphics.Recording = true;
+
+        // What one frame drew into a panel's target, and how often the panel itself was drawn on the screen.
+        (int Targets, int Quads, List<string> Drawn) Frame(Action? change = null)
+        {
+            change?.Invoke();
+            graphics.Calls.Clear();
+            engine.Host.Step();
+            var inPanel = graphics.Calls.SkipWhile(c => !c.StartsWith("target 400", StringComparison.Ordinal)).TakeWhile(c => c != "target screen").ToList();
+            return (graphics.Calls.Count(c => c.StartsWith("target 400", StringComparison.Ordinal)), graphics.Calls.Count(c => c == "quad"), inPanel);
+        }
+
+        var first = Frame(() => picture.Color = new Engine.Rendering.Color(1, 0, 0));
+        Assert.Equal((1, 1), (first.Targets, first.Quads));
+
+        // The page moves in the world; the panel's own picture stays, and so do its target's pixels.
+        var moved = Frame(() => panel.Transform.Position += new Vector3(0.3f, 0.1f, 0f));
+        Assert.Equal((0, 1), (moved.Targets, moved.Quads));
+
+        // A colour, and new pixels in a texture it shows (a trailer's next picture), draw it again, as before.
+        var recoloured = Frame(() => engine.Context.Scenes.FindGameObject("Panel/Left")!.GetComponent<Engine.UI.Image>()!.Color = new Engine.Rendering.Color(0, 0, 1));
+        Assert.Equal(first.Drawn.Count, recoloured.Drawn.Count);
+        Assert.Equal(1, recoloured.Targets);
+        Assert.Equal(0, Frame().Targets);
+        Assert.Equal(1, Frame(() => graphics.UpdateTexture(picture.Texture, new byte[16])).Targets);
+        Assert.Equal(0, Frame().Targets);
+    }
+
     [Theory]
     [InlineData(380, 300, "Left.Ping")]
     [InlineData(420, 300, "Right.Ping")]

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+
+namespace ArSceneBench;
+
+/// <summary>
+/// The Viewer as a child process in a window, on the virtual camera, with its frame statistics switched
+/// on and the brochure script: it notes when each phase line arrives (on the monotonic clock the frame
+/// statistics use) and samples the process and its children while it runs.
+/// </summary>
+internal sealed class ViewerRun
+{
+    private readonly object m_Gate = new();
+    private readonly List<(string Phase, double AtMs)> m_Marks = [];
+    private readonly Queue<string> m_Tail = new();
+
+    public IReadOnlyList<(string Phase, double AtMs)> Marks => m_Marks;
+
+    public IReadOnlyList<ProcessSample> Samples { get; private set; } = [];
+
+    public IReadOnlyList<FrameLine> Frames { get; private set; } = [];
+
+    public int ExitCode { get; private set; }
+
+    public string Tail => string.Join('\n', m_Tail);
+
+    public static ViewerRun Run(string root, string script, int width, int height, TimeSpan limit)
+    {
+        var run = new ViewerRun();
+        var scriptFile = Path.Combine(root, "brochure.script");
+        File.WriteAllText(scriptFile, script);
+        var stats = Path.Combine(root, "frames.tsv");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var argument in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Viewer.dll"),
+            "--data-dir", Path.Combine(root, "data"), "--camera", "virtual", "--script", scriptFile,
+            "--frame-stats", stats, "--log-file", Path.Combine(root, "viewer.log"),
+            "--window-width", width.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--window-height", height.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seconds", ((int)limit.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--open-command", "true", "--share-command", "true",
+        })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) => run.OnLine(e.Data);
+        process.Start();
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        using (var sampler = new ProcessSampler(process.Id))
+        {
+            if (!process.WaitForExit(limit + TimeSpan.FromSeconds(30)))
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.WaitForExit();
+            run.Samples = sampler.Samples;
+        }
+
+        run.ExitCode = process.ExitCode;
+        run.Frames = File.Exists(stats) ? FrameLine.ReadFile(stats) : [];
+        return run;
+    }
+
+    private void OnLine(string? line)
+    {
+        var at = Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (m_Gate)
+        {
+            m_Tail.Enqueue(line);
+            if (m_Tail.Count > 30)
+            {
+                m_Tail.Dequeue();
+            }
+
+            var mark = line.IndexOf(BrochureScript.PhasePrefix, StringComparison.Ordinal);
+            if (mark >= 0)
+            {
+                m_Marks.Add((line[(mark + BrochureScript.PhasePrefix.Length)..].Trim(), at));
+            }
+        }
+    }
+}
