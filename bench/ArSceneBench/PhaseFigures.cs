@@ -1,3 +1,4 @@
+using BenchSupport;
 namespace ArSceneBench;
 
 /// <summary>What one phase of the run measured: its frames between two phase lines, and the /proc samples in that time.</summary>
@@ -21,23 +22,23 @@ internal sealed class PhaseFigures
 
     public double Seconds => Frames.Count < 2 ? 0 : (Frames[^1].StartMs - Frames[0].StartMs) / 1000;
 
-    public double WorkMedian => Percentiles.Of(Frames.Select(f => f.WorkMs), 0.5);
+    public double WorkMedian => Statistics.Percentile(Frames.Select(f => f.WorkMs), 0.5);
 
-    public double WorkP99 => Percentiles.Of(Frames.Select(f => f.WorkMs), 0.99);
+    public double WorkP99 => Statistics.Percentile(Frames.Select(f => f.WorkMs), 0.99);
 
     /// <summary>From one frame's start to the next one's: the frame rate as the display saw it.</summary>
-    public double IntervalP99 => Percentiles.Of(Frames.Zip(Frames.Skip(1), (a, b) => b.StartMs - a.StartMs), 0.99);
+    public double IntervalP99 => Statistics.Percentile(Frames.Zip(Frames.Skip(1), (a, b) => b.StartMs - a.StartMs), 0.99);
 
     public IEnumerable<double> PoseAges => Frames.Where(f => f.PoseAgeMs is not null).Select(f => f.PoseAgeMs!.Value);
 
-    public double PoseAgeMedianFrames => Percentiles.Of(PoseAges, 0.5) / FrameMs;
+    public double PoseAgeMedianFrames => Statistics.Percentile(PoseAges, 0.5) / FrameMs;
 
-    public double PoseAgeP95Frames => Percentiles.Of(PoseAges, 0.95) / FrameMs;
+    public double PoseAgeP95Frames => Statistics.Percentile(PoseAges, 0.95) / FrameMs;
 
     public (double Median, double Mean, double P99) Part(Func<FrameLine, double> part)
     {
         var values = Frames.Select(part).ToArray();
-        return values.Length == 0 ? (double.NaN, double.NaN, double.NaN) : (Percentiles.Of(values, 0.5), values.Average(), Percentiles.Of(values, 0.99));
+        return values.Length == 0 ? (double.NaN, double.NaN, double.NaN) : (Statistics.Percentile(values, 0.5), values.Average(), Statistics.Percentile(values, 0.99));
     }
 
     public int Collections => Frames.Sum(f => f.Collections);

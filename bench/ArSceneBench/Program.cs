@@ -1,3 +1,4 @@
+using BenchSupport;
 using System.Globalization;
 using ArSceneBench;
 using Engine.Desktop.Window;
@@ -54,7 +55,7 @@ try
 
     Console.Error.WriteLine($"Bare window: {phaseSeconds} s ...");
     var baseline = BareCameraWindow.Measure(Width, Height, phaseSeconds + 1);
-    var baseP99 = Percentiles.Of(baseline, 0.99);
+    var baseP99 = Statistics.Percentile(baseline, 0.99);
     var loadAfter = Load();
 
     var phases = new List<PhaseFigures>();
@@ -77,7 +78,7 @@ try
     Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, load average before {loadBefore}, after {loadAfter}");
     Console.WriteLine();
     Console.WriteLine("Frame work (ms, without the pace's wait)   frames   median      p99   p99/base   interval p99");
-    Console.WriteLine($"  {"bare window (baseline)",-38} {baseline.Count,6} {Percentiles.Of(baseline, 0.5),8:F2} {baseP99,8:F2}");
+    Console.WriteLine($"  {"bare window (baseline)",-38} {baseline.Count,6} {Statistics.Percentile(baseline, 0.5),8:F2} {baseP99,8:F2}");
     foreach (var p in phases)
     {
         Console.WriteLine($"  {p.Name,-38} {p.Frames.Count,6} {p.WorkMedian,8:F2} {p.WorkP99,8:F2} {p.WorkP99 / baseP99,10:F2} {p.IntervalP99,14:F2}");
@@ -115,7 +116,7 @@ try
         var start = switching.Samples[0].AtMs;
         var settled = start + (Math.Min(60, switchingSeconds / 2.0) * 1000);
         var end = switching.Samples[^1].AtMs;
-        double MedianMb(double from, double to) => Percentiles.Of(switching.Samples.Where(s => s.AtMs >= from && s.AtMs < to).Select(s => s.ViewerRssKb / 1024.0), 0.5);
+        double MedianMb(double from, double to) => Statistics.Percentile(switching.Samples.Where(s => s.AtMs >= from && s.AtMs < to).Select(s => s.ViewerRssKb / 1024.0), 0.5);
         var window = Math.Min(15_000, (end - settled) / 2);
         var atSettled = MedianMb(settled, settled + window);
         var atEnd = MedianMb(end - window, end + 1);
