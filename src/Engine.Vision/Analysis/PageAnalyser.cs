@@ -86,7 +86,7 @@ public static class PageAnalyser
             using (pictureToFrame)
             using (var frameToPicture = pictureToFrame.Inv().ToMat())
             {
-                var features = extractor.Extract(frame, new RecognizerOptions().FrameFeatures, FrameLevels, null, d => matcher.Nearest(d, wanted));
+                var features = extractor.Extract(frame, new RecognizerOptions().FrameFeatures, FrameLevels, null, d => matcher.Nearest(d, wanted), FeatureExtractor.FrameCornerContrast);
                 if (features.Count == 0)
                 {
                     goodPerView.Add(0);

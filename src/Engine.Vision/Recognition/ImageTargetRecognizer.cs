@@ -200,7 +200,7 @@ public sealed class ImageTargetRecognizer : IDisposable
                 state.DetectStage = state.Found ? RecognitionStage.NotSearched : RecognitionStage.FewMatches;
             }
 
-            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted));
+            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted), FeatureExtractor.FrameCornerContrast);
             if (features.Count < MinMatches)
             {
                 return;
