@@ -215,7 +215,7 @@ public sealed class ImageTargetRecognizer : IDisposable
             m_Pool.Run(candidates.Length, c =>
             {
                 var page = candidates[c];
-                var own = m_Matcher.MatchPage(features.Descriptors, features.Matches!, page);
+                var own = m_Matcher.MatchPage(features.Descriptors, features.Matches!, page, m_Pages[page].Features.Points);
                 var best = own.Count > matches[page].Count ? own : matches[page];
                 found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches) : Verify(m_Pages[page], gray, features, best);
             });
