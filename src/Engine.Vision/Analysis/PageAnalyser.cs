@@ -238,7 +238,8 @@ public static class PageAnalyser
         {
             // The printed size only shapes the pose; the page's proportions are all the preparation needs.
             var target = new TrackingDatasetTarget(page.Name, page.Name, 1f, picture.Height / (float)picture.Width, page.Image);
-            var model = PageModel.Build(target, extractor);
+            // The front view's features alone: the marks were set on them, and the tilted views only add to what they find.
+            var model = PageModel.Build(target, extractor, tiltedViews: false);
             return new LoadedPage(new PagePreparation(page.Name, picture.Width, picture.Height, model.Features.Count, PreparationProblem.None), picture, model);
         }
         catch (InvalidDataException)

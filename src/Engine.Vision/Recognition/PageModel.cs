@@ -60,7 +60,8 @@ internal sealed class PageModel : IDisposable
     public Point3f[] ObjectCorners { get; }
 
     /// <summary>Decodes and prepares one page; throws <see cref="InvalidDataException"/> when its picture is unusable.</summary>
-    public static PageModel Build(TrackingDatasetTarget target, FeatureExtractor extractor)
+    /// <param name="tiltedViews">Whether the features of the page seen tilted are added to the front view's.</param>
+    public static PageModel Build(TrackingDatasetTarget target, FeatureExtractor extractor, bool tiltedViews = true)
     {
         using var decoded = Decode(target);
         var scale = ModelSide / Math.Sqrt((double)decoded.Width * decoded.Height);
@@ -75,7 +76,10 @@ internal sealed class PageModel : IDisposable
                 throw new InvalidDataException($"The picture {target.ImageFile} of the target {target.Name} has too little detail to be recognised.");
             }
 
-            features = WithTiltedViews(gray, features, extractor);
+            if (tiltedViews)
+            {
+                features = WithTiltedViews(gray, features, extractor);
+            }
 
             Point2f[] corners;
             using (var inset = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(0)))
