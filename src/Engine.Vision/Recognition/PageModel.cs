@@ -17,7 +17,7 @@ internal sealed class PageModel : IDisposable
     // Views of the page tilted away along four directions, and how many features each adds.
     private const int TiltedViews = 4;
     private const double ViewTiltDegrees = 40;
-    private const int ViewFeatures = 400;
+    private const int ViewFeatures = 200;
     private const int TrackPoints = 120;
 
     private PageModel(TrackingDatasetTarget target, Mat gray, FrameFeatures features, Point2f[] trackPoints, Mat thumbnail)
