@@ -86,7 +86,7 @@ public static class PageAnalyser
             using (pictureToFrame)
             using (var frameToPicture = pictureToFrame.Inv().ToMat())
             {
-                var features = extractor.Extract(frame, new RecognizerOptions().FrameFeatures, FrameLevels, null, d => matcher.Nearest(d, wanted));
+                var features = extractor.Extract(frame, new RecognizerOptions().FrameFeatures, FrameLevels, null, d => matcher.Nearest(d, wanted), FeatureExtractor.FrameCornerContrast);
                 if (features.Count == 0)
                 {
                     goodPerView.Add(0);
@@ -238,7 +238,8 @@ public static class PageAnalyser
         {
             // The printed size only shapes the pose; the page's proportions are all the preparation needs.
             var target = new TrackingDatasetTarget(page.Name, page.Name, 1f, picture.Height / (float)picture.Width, page.Image);
-            var model = PageModel.Build(target, extractor);
+            // The front view's features alone: the marks were set on them, and the tilted views only add to what they find.
+            var model = PageModel.Build(target, extractor, tiltedViews: false);
             return new LoadedPage(new PagePreparation(page.Name, picture.Width, picture.Height, model.Features.Count, PreparationProblem.None), picture, model);
         }
         catch (InvalidDataException)

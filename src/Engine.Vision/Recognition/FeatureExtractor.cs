@@ -14,13 +14,25 @@ internal sealed class FeatureExtractor
     // ORB ignores this many pixels at a picture's edge; tiles overlap by it so their seams lose nothing.
     private const int Border = 32;
 
+    /// <summary>
+    /// The corner test's contrast for camera frames, half of ORB's usual: a white page in room light,
+    /// blurred and seen at a slant, has soft type and soft pictures, and at the usual contrast whole
+    /// tiles of it give no corner at all. Each tile still keeps only its strongest corners up to its
+    /// quota, so where the picture has contrast nothing changes.
+    /// </summary>
+    public const int FrameCornerContrast = 10;
+
+    /// <summary>The corner test's contrast for page pictures, which are sharp files.</summary>
+    public const int PageCornerContrast = 20;
+
     private readonly WorkerPool m_Pool;
 
     public FeatureExtractor(WorkerPool pool) => m_Pool = pool;
 
     /// <param name="levels">Pyramid levels, each 1/1.2 the size of the one before.</param>
     /// <param name="match">Run on each tile's descriptors in the same job, so matching overlaps extraction instead of waiting for all of it.</param>
-    public unsafe FrameFeatures Extract(Mat gray, int features, int levels, Mat? mask = null, Func<ulong[], int[]>? match = null)
+    /// <param name="cornerContrast">How much brighter or darker than its centre a ring of pixels must be for a corner (see <see cref="FrameCornerContrast"/>).</param>
+    public unsafe FrameFeatures Extract(Mat gray, int features, int levels, Mat? mask = null, Func<ulong[], int[]>? match = null, int cornerContrast = PageCornerContrast)
     {
         var sizes = new Size[levels];
         var jobs = new List<(int Level, Rect Core, int Quota)>();
@@ -81,7 +93,7 @@ internal sealed class FeatureExtractor
                 var extended = new Rect(x, y, Math.Min(size.Width, core.Right + Border) - x, Math.Min(size.Height, core.Bottom + Border) - y);
                 using var tile = new Mat(level == 0 ? gray : pictures[level], extended);
                 using var tileMask = masks[level] is { } m ? new Mat(m, extended) : null;
-                using var orb = ORB.Create(quota, ScaleFactor, 1);
+                using var orb = ORB.Create(quota, ScaleFactor, 1, fastThreshold: cornerContrast);
                 using var descriptors = new Mat();
                 orb.DetectAndCompute(tile, tileMask is null ? null : (InputArray)tileMask, out var keypoints, descriptors);
                 var scale = (float)Math.Pow(ScaleFactor, level);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Vision.Analysis;
+using OpenCvSharp;
 
 namespace Engine.Vision.Recognition;
 
@@ -138,9 +140,12 @@ internal sealed class HammingMatcher
     /// <summary>
     /// The frame features whose nearest neighbour lies on this page (ratio test passed or not, see
     /// <see cref="NearestWithVotes"/>), judged again against this page's features alone with the
-    /// ratio test among them: what tells this page's spots apart, whatever other pages hold.
+    /// ratio test among them: what tells this page's spots apart, whatever other pages hold. The
+    /// runner-up must lie elsewhere on the page: a page holds the same spot more than once (seen
+    /// face-on and tilted, or on two pyramid levels), and one spot cannot be mistaken for itself.
     /// </summary>
-    public List<(int Query, int Train)> MatchPage(ulong[] query, int[] best, int page)
+    /// <param name="spots">Where each of the page's features lies on it.</param>
+    public List<(int Query, int Train)> MatchPage(ulong[] query, int[] best, int page, Point2f[] spots)
     {
         var matches = new List<(int, int)>();
         var start = m_PageStart[page];
@@ -155,6 +160,11 @@ internal sealed class HammingMatcher
 
             int first = 257, second = 257, firstIndex = -1;
             Nearest(query, q, start, end, ref first, ref second, ref firstIndex);
+            if (firstIndex >= 0 && first <= MaxDistance && first >= Ratio * second)
+            {
+                second = NearestElsewhere(query, q, start, spots, spots[firstIndex - start]);
+            }
+
             if (firstIndex >= 0 && first <= MaxDistance && first < Ratio * second)
             {
                 matches.Add((q, firstIndex - start));
@@ -183,6 +193,22 @@ internal sealed class HammingMatcher
         }
 
         return result;
+    }
+
+    /// <summary>The nearest distance from query <paramref name="q"/> to the page's features that lie away from <paramref name="spot"/>.</summary>
+    private int NearestElsewhere(ulong[] query, int q, int start, Point2f[] spots, Point2f spot)
+    {
+        const float Apart = 5;
+        var nearest = 257;
+        for (var t = 0; t < spots.Length; t++)
+        {
+            if (Math.Abs(spots[t].X - spot.X) >= Apart || Math.Abs(spots[t].Y - spot.Y) >= Apart)
+            {
+                nearest = Math.Min(nearest, DescriptorDistance.Between(query, q, m_Train, start + t));
+            }
+        }
+
+        return nearest;
     }
 
     /// <summary>Updates the nearest and second-nearest distances with the train features in [start, end).</summary>

@@ -200,7 +200,7 @@ public sealed class ImageTargetRecognizer : IDisposable
                 state.DetectStage = state.Found ? RecognitionStage.NotSearched : RecognitionStage.FewMatches;
             }
 
-            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted));
+            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted), FeatureExtractor.FrameCornerContrast);
             if (features.Count < MinMatches)
             {
                 return;
@@ -215,7 +215,7 @@ public sealed class ImageTargetRecognizer : IDisposable
             m_Pool.Run(candidates.Length, c =>
             {
                 var page = candidates[c];
-                var own = m_Matcher.MatchPage(features.Descriptors, features.Matches!, page);
+                var own = m_Matcher.MatchPage(features.Descriptors, features.Matches!, page, m_Pages[page].Features.Points);
                 var best = own.Count > matches[page].Count ? own : matches[page];
                 found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches) : Verify(m_Pages[page], gray, features, best);
             });

@@ -14,6 +14,10 @@ internal sealed class PageModel : IDisposable
     private const double ModelSide = 270;
     private const double ThumbnailSide = 64;
     private const int DetectionFeatures = 700;
+    // Views of the page tilted away along four directions, and how many features each adds.
+    private const int TiltedViews = 4;
+    private const double ViewTiltDegrees = 40;
+    private const int ViewFeatures = 200;
     private const int TrackPoints = 120;
 
     private PageModel(TrackingDatasetTarget target, Mat gray, FrameFeatures features, Point2f[] trackPoints, Mat thumbnail)
@@ -56,7 +60,8 @@ internal sealed class PageModel : IDisposable
     public Point3f[] ObjectCorners { get; }
 
     /// <summary>Decodes and prepares one page; throws <see cref="InvalidDataException"/> when its picture is unusable.</summary>
-    public static PageModel Build(TrackingDatasetTarget target, FeatureExtractor extractor)
+    /// <param name="tiltedViews">Whether the features of the page seen tilted are added to the front view's.</param>
+    public static PageModel Build(TrackingDatasetTarget target, FeatureExtractor extractor, bool tiltedViews = true)
     {
         using var decoded = Decode(target);
         var scale = ModelSide / Math.Sqrt((double)decoded.Width * decoded.Height);
@@ -69,6 +74,11 @@ internal sealed class PageModel : IDisposable
             if (features.Count < 30)
             {
                 throw new InvalidDataException($"The picture {target.ImageFile} of the target {target.Name} has too little detail to be recognised.");
+            }
+
+            if (tiltedViews)
+            {
+                features = WithTiltedViews(gray, features, extractor);
             }
 
             Point2f[] corners;
@@ -115,6 +125,61 @@ internal sealed class PageModel : IDisposable
         }
 
         return decoded;
+    }
+
+    /// <summary>
+    /// Adds the features of the page as it looks tilted away: ORB copes with turning and scale but a
+    /// page seen at 40° or more is squeezed along one direction, which changes its corners' patterns
+    /// more than a frame's noise does. Each view is the page squeezed by the cosine of the tilt along
+    /// one direction; its features are placed back where they lie on the page's own picture, so the
+    /// homography and everything after it see one page.
+    /// </summary>
+    private static FrameFeatures WithTiltedViews(Mat gray, FrameFeatures front, FeatureExtractor extractor)
+    {
+        var points = new List<Point2f>(front.Points);
+        var words = new List<ulong>(front.Descriptors);
+        var squeeze = Math.Cos(ViewTiltDegrees * Math.PI / 180);
+        using var soft = new Mat();
+        // Squeezing shrinks the page along one direction: soften first, as shrinking does, so fine print does not alias.
+        Cv2.GaussianBlur(gray, soft, new Size(0, 0), 0.8 * Math.Sqrt((1 / (squeeze * squeeze)) - 1));
+        for (var v = 0; v < TiltedViews; v++)
+        {
+            var (sin, cos) = Math.SinCos(Math.PI * v / TiltedViews);
+            // Squeeze along (cos, sin): the symmetric matrix R diag(squeeze, 1) Rᵀ.
+            var a = (squeeze * cos * cos) + (sin * sin);
+            var b = (squeeze - 1) * cos * sin;
+            var d = (squeeze * sin * sin) + (cos * cos);
+            var corners = new (double X, double Y)[] { (0, 0), (gray.Width, 0), (gray.Width, gray.Height), (0, gray.Height) }
+                .Select(c => ((a * c.X) + (b * c.Y), (b * c.X) + (d * c.Y))).ToArray();
+            var minX = corners.Min(c => c.Item1);
+            var minY = corners.Min(c => c.Item2);
+            var size = new Size((int)Math.Ceiling(corners.Max(c => c.Item1) - minX), (int)Math.Ceiling(corners.Max(c => c.Item2) - minY));
+            using var affine = new Mat(2, 3, MatType.CV_64FC1);
+            affine.Set(0, 0, a);
+            affine.Set(0, 1, b);
+            affine.Set(0, 2, -minX);
+            affine.Set(1, 0, b);
+            affine.Set(1, 1, d);
+            affine.Set(1, 2, -minY);
+            using var view = new Mat();
+            // Replicated borders: a black frame round the view would give corners no print has.
+            Cv2.WarpAffine(soft, view, affine, size, InterpolationFlags.Linear, BorderTypes.Replicate);
+            var found = extractor.Extract(view, ViewFeatures, 8);
+            var determinant = (a * d) - (b * b);
+            for (var i = 0; i < found.Count; i++)
+            {
+                double x = found.Points[i].X + minX, y = found.Points[i].Y + minY;
+                var px = ((d * x) - (b * y)) / determinant;
+                var py = ((a * y) - (b * x)) / determinant;
+                if (px >= 0 && py >= 0 && px < gray.Width && py < gray.Height)
+                {
+                    points.Add(new Point2f((float)px, (float)py));
+                    words.AddRange(found.Descriptors.AsSpan(i * 4, 4));
+                }
+            }
+        }
+
+        return new FrameFeatures(points.ToArray(), words.ToArray());
     }
 
     private static Mat MakeThumbnail(Mat gray)
