@@ -44,6 +44,8 @@ Directory.CreateDirectory(root);
 Console.CancelKeyPress += (_, _) => Clean(root);
 try
 {
+    Console.Error.WriteLine("Viewer: a first run builds the demo site ...");
+    ViewerRun.FirstRun(root);
     var loadBefore = Load();
     Console.Error.WriteLine($"Viewer: download and open the brochure, then {BrochureScript.SteadyPhases.Length} phases of {phaseSeconds} s and {switchingSeconds} s of page switching ...");
     var limit = TimeSpan.FromSeconds(240 + (BrochureScript.SteadyPhases.Length * (phaseSeconds + BrochureScript.SettleSeconds)) + switchingSeconds);

@@ -23,6 +23,46 @@ internal sealed class ViewerRun
 
     public string Tail => string.Join('\n', m_Tail);
 
+    /// <summary>
+    /// A short run without a window on the same data directory, as a reader's first start: the Viewer
+    /// builds its demo site then, once per build of the program, so the measured run serves a site
+    /// built before, as a reader's Viewer does on every later start.
+    /// </summary>
+    public static void FirstRun(string root)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var argument in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Viewer.dll"), "--data-dir", Path.Combine(root, "data"), "--headless",
+            "--seconds", "1", "--log-file", Path.Combine(root, "first-run.log"),
+        })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(info) ?? throw new BenchException("The Viewer could not be started.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            process.Kill();
+        }
+
+        process.WaitForExit();
+        if (process.ExitCode != 0 || !File.Exists(Path.Combine(root, "data", "demo-site", "server.json")))
+        {
+            throw new BenchException($"The Viewer's first run did not build its demo site (exit {process.ExitCode}; log: {Path.Combine(root, "first-run.log")}).");
+        }
+    }
+
     public static ViewerRun Run(string root, string script, int width, int height, TimeSpan limit)
     {
         var run = new ViewerRun();

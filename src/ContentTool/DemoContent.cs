@@ -23,4 +23,11 @@ public static class DemoContent
             }
         }
     }
+
+    /// <summary>
+    /// Gives back what <see cref="BuildSite"/> keeps for a later build in the same process (the drawn
+    /// pages and the print file): a program that builds one site and then runs for hours does not
+    /// need them.
+    /// </summary>
+    public static void ReleaseDrawings() => Demo.Brochure.PrintedBrochure.Forget();
 }

@@ -121,5 +121,9 @@ public sealed class EmbeddedDemoServer : IAsyncDisposable
 
         DemoContent.BuildSite(site);
         File.WriteAllText(stamp, build);
+
+        // The Viewer builds one site and then serves it for hours: what the build drew and left over goes back.
+        DemoContent.ReleaseDrawings();
+        ProcessMemory.GiveBackAfterOneOffWork();
     }
 }

@@ -2,11 +2,12 @@ namespace ContentTool.Demo.Brochure;
 
 /// <summary>
 /// The drawn pages and the print file made of them. None of it depends on the build date, so a
-/// process draws it once and every demo it writes shares it.
+/// process draws it once and every demo it writes shares it, until <see cref="Forget"/>.
 /// </summary>
 internal sealed class PrintedBrochure
 {
-    private static readonly Lazy<PrintedBrochure> s_Shared = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly object s_Gate = new();
+    private static PrintedBrochure? s_Shared;
 
     private PrintedBrochure(IReadOnlyList<PagePicture> pages, byte[] pdf)
     {
@@ -14,7 +15,25 @@ internal sealed class PrintedBrochure
         Pdf = pdf;
     }
 
-    public static PrintedBrochure Shared => s_Shared.Value;
+    public static PrintedBrochure Shared
+    {
+        get
+        {
+            lock (s_Gate)
+            {
+                return s_Shared ??= Make();
+            }
+        }
+    }
+
+    /// <summary>Lets the drawings go (tens of megabytes); a later demo draws them again.</summary>
+    public static void Forget()
+    {
+        lock (s_Gate)
+        {
+            s_Shared = null;
+        }
+    }
 
     /// <summary>In print order, the front page first.</summary>
     public IReadOnlyList<PagePicture> Pages { get; }
