@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Engine.Desktop.Window;
 
 namespace ArSceneBench;
 
@@ -70,19 +71,7 @@ internal static class BareCameraWindow
             Raylib.EndDrawing();
             work.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
 
-            var due = began + (Stopwatch.Frequency / FrameRate);
-            var left = due - Stopwatch.GetTimestamp();
-            var spin = Stopwatch.Frequency / 2000;
-            if (left > spin)
-            {
-                Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-            }
-
-            while (Stopwatch.GetTimestamp() < due)
-            {
-                Thread.SpinWait(20);
-            }
-
+            FramePace.WaitUntil(began + (Stopwatch.Frequency / FrameRate));
             began = Stopwatch.GetTimestamp();
         }
 

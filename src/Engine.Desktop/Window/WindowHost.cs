@@ -172,20 +172,7 @@ public sealed class WindowHost : IDisposable
         var rate = m_SkipPace ? 0 : m_Context!.TargetFrameRate;
         if (rate > 0)
         {
-            var due = m_FrameBegan + (Stopwatch.Frequency / rate);
-            var left = due - Stopwatch.GetTimestamp();
-
-            // NOTE: a sleep may overshoot by the scheduler's slice; the last half millisecond is spun.
-            var spin = Stopwatch.Frequency / 2000;
-            if (left > spin)
-            {
-                Thread.Sleep(TimeSpan.FromTicks((left - spin) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-            }
-
-            while (Stopwatch.GetTimestamp() < due)
-            {
-                Thread.SpinWait(20);
-            }
+            FramePace.WaitUntil(m_FrameBegan + (Stopwatch.Frequency / rate));
         }
 
         m_FrameBegan = Stopwatch.GetTimestamp();
