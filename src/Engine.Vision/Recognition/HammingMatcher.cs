@@ -61,26 +61,10 @@ internal sealed class HammingMatcher
     /// </summary>
     public int[] Nearest(ulong[] query, bool[] pages)
     {
-        var queries = query.Length / 4;
-        var best = new int[queries];
-        for (var q = 0; q < queries; q++)
+        var best = new int[query.Length / 4];
+        for (var q = 0; q < best.Length; q++)
         {
-            int first = 257, second = 257, firstIndex = -1;
-            if (m_Index is not null)
-            {
-                m_Index.Nearest(m_Train, m_PageOf, pages, query, q, ref first, ref second, ref firstIndex);
-                best[q] = firstIndex >= 0 && first <= MaxDistance && first < Ratio * second ? firstIndex : -1;
-                continue;
-            }
-
-            for (var p = 0; p < PageCount; p++)
-            {
-                if (pages[p])
-                {
-                    Nearest(query, q, m_PageStart[p], m_PageStart[p + 1], ref first, ref second, ref firstIndex);
-                }
-            }
-
+            var (first, second, firstIndex) = NearestTwo(query, q, pages);
             best[q] = firstIndex >= 0 && first <= MaxDistance && first < Ratio * second ? firstIndex : -1;
         }
 
@@ -96,30 +80,35 @@ internal sealed class HammingMatcher
     /// </summary>
     public int[] NearestWithVotes(ulong[] query, bool[] pages)
     {
-        var queries = query.Length / 4;
-        var best = new int[queries];
-        for (var q = 0; q < queries; q++)
+        var best = new int[query.Length / 4];
+        for (var q = 0; q < best.Length; q++)
         {
-            int first = 257, second = 257, firstIndex = -1;
-            if (m_Index is not null)
-            {
-                m_Index.Nearest(m_Train, m_PageOf, pages, query, q, ref first, ref second, ref firstIndex);
-            }
-            else
-            {
-                for (var p = 0; p < PageCount; p++)
-                {
-                    if (pages[p])
-                    {
-                        Nearest(query, q, m_PageStart[p], m_PageStart[p + 1], ref first, ref second, ref firstIndex);
-                    }
-                }
-            }
-
+            var (first, second, firstIndex) = NearestTwo(query, q, pages);
             best[q] = firstIndex < 0 || first > MaxDistance ? -1 : first < Ratio * second ? firstIndex : -2 - firstIndex;
         }
 
         return best;
+    }
+
+    /// <summary>The distances of query descriptor <paramref name="q"/>'s two nearest neighbours among the pages asked for, and the nearest one's index (-1 for none).</summary>
+    private (int First, int Second, int FirstIndex) NearestTwo(ulong[] query, int q, bool[] pages)
+    {
+        int first = 257, second = 257, firstIndex = -1;
+        if (m_Index is not null)
+        {
+            m_Index.Nearest(m_Train, m_PageOf, pages, query, q, ref first, ref second, ref firstIndex);
+            return (first, second, firstIndex);
+        }
+
+        for (var p = 0; p < PageCount; p++)
+        {
+            if (pages[p])
+            {
+                Nearest(query, q, m_PageStart[p], m_PageStart[p + 1], ref first, ref second, ref firstIndex);
+            }
+        }
+
+        return (first, second, firstIndex);
     }
 
     /// <summary>Per page, the frame features whose nearest neighbour (ratio test passed or not) lies on it; see <see cref="NearestWithVotes"/>.</summary>
