@@ -249,7 +249,7 @@ public sealed class ImageTargetRecognizer : IDisposable
     {
         var source = matches.Select(m => page.Features.Points[m.Train]).ToArray();
         var target = matches.Select(m => frame.Points[m.Query]).ToArray();
-        var (homography, inliers) = Fit(source, target, 4.0);
+        var (homography, inliers) = RansacHomography.Fit(source, target, 4.0);
         if (homography is not { } h || inliers < MinInliers)
         {
             return (null, RecognitionStage.FewInliers);
@@ -305,7 +305,7 @@ public sealed class ImageTargetRecognizer : IDisposable
             return null;
         }
 
-        var (refined, inliers) = Fit(source.ToArray(), target.ToArray(), 2.5);
+        var (refined, inliers) = RansacHomography.Fit(source.ToArray(), target.ToArray(), 2.5);
         return inliers >= MinMatches * 2 ? refined : null;
     }
 
@@ -366,7 +366,7 @@ public sealed class ImageTargetRecognizer : IDisposable
                 return;
             }
 
-            var (h, inliers) = Fit(source.ToArray(), target.ToArray(), 4.0);
+            var (h, inliers) = RansacHomography.Fit(source.ToArray(), target.ToArray(), 4.0);
             if (h is not { } homography || inliers < MinInliers || inliers < TrackingInlierShare * inFrame[page])
             {
                 return;
@@ -408,20 +408,5 @@ public sealed class ImageTargetRecognizer : IDisposable
                 MarkLost(state, time);
             }
         }
-    }
-
-    private static (Homography? Homography, int Inliers) Fit(Point2f[] source, Point2f[] target, double threshold)
-    {
-        if (source.Length < 4)
-        {
-            return (null, 0);
-        }
-
-        using var from = Mat.FromArray(source);
-        using var to = Mat.FromArray(target);
-        using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(from, to, HomographyMethods.Ransac, threshold, mask, 500, 0.995);
-        var homography = Homography.From(fitted);
-        return homography is null ? (null, 0) : (homography, Cv2.CountNonZero(mask));
     }
 }
