@@ -11,6 +11,37 @@ namespace Viewer;
 /// </summary>
 internal static class ProcessMemory
 {
+    // The C library's option number for the size from which a block gets its own mapping.
+    private const int MmapThresholdOption = -3;
+
+    // The C library's default threshold, fixed: from here a block is mapped on its own and unmapped when freed.
+    private const int MmapThreshold = 128 * 1024;
+
+    /// <summary>
+    /// Keeps large native blocks (camera pictures, their pyramids and warps, decoded trailer pictures,
+    /// a page model's views) out of the C heap. By default the C library raises its threshold to the
+    /// largest block freed so far, after which such blocks are carved from per-thread heaps that keep
+    /// them when freed; the recogniser's and the rasteriser's many threads then each hold megabytes
+    /// they no longer use. Fixed, each large block goes back to the system when freed. Called first,
+    /// before the threads start.
+    /// </summary>
+    public static void ReturnLargeBlocksWhenFreed()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = MallocOption(MmapThresholdOption, MmapThreshold);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without it (musl) keeps its own rules.
+        }
+    }
+
     /// <summary>A full, compacting collection that returns the freed regions, then the same for the C heap.</summary>
     public static void GiveBackAfterOneOffWork()
     {
@@ -29,6 +60,9 @@ internal static class ProcessMemory
             }
         }
     }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallocOption(int option, int value);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
