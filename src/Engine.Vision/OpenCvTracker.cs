@@ -14,7 +14,7 @@ namespace Engine.Vision;
 /// </summary>
 public sealed class OpenCvTracker : ITrackerBackend
 {
-    private readonly RecognizerOptions? m_Options;
+    private readonly RecognizerOptions m_Options;
     private readonly object m_Gate = new();
     private Thread? m_Thread;
     private volatile bool m_Stopping;
@@ -25,11 +25,20 @@ public sealed class OpenCvTracker : ITrackerBackend
     private byte[]? m_TakenPicture;
     private bool m_Disposed;
 
+    /// <param name="options">How to recognise; without them, a live tracker's (see <see cref="LiveThreads"/>).</param>
     public OpenCvTracker(ICameraSource source, RecognizerOptions? options = null)
     {
         Source = source;
-        m_Options = options;
+        m_Options = options ?? new RecognizerOptions { Threads = LiveThreads };
     }
+
+    /// <summary>
+    /// The recogniser's threads beside a window: half the cores, at most four. Its threads run in
+    /// bursts, one detection per camera picture, and every core they take is one the drawing (in
+    /// software, many threads of its own) waits for; four detect in about a third of the 33 ms between
+    /// two pictures, and more shorten that little while costing more CPU time to share the work out.
+    /// </summary>
+    public static int LiveThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Where the frames come from; a host steering a virtual camera finds it here.</summary>
     public ICameraSource Source { get; }
