@@ -211,14 +211,15 @@ public sealed class ImageTargetRecognizer : IDisposable
             var likely = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && votes[p] >= MinMatches)
                 .OrderByDescending(p => votes[p]).Take(Shortlist);
             var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).Union(likely).ToArray();
-            var found = new (Homography? Homography, RecognitionStage Stage)[candidates.Length];
+            var found = new (Homography? Homography, RecognitionStage Stage, double Look)[candidates.Length];
             m_Pool.Run(candidates.Length, c =>
             {
                 var page = candidates[c];
                 var own = m_Matcher.MatchPage(features.Descriptors, features.Matches!, page, m_Pages[page].Features.Points);
                 var best = own.Count > matches[page].Count ? own : matches[page];
-                found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches) : Verify(m_Pages[page], gray, features, best);
+                found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches, 0) : Verify(m_Pages[page], gray, features, best);
             });
+            KeepBestOfOverlapping(candidates, found);
             for (var c = 0; c < candidates.Length; c++)
             {
                 m_States[candidates[c]].DetectStage = found[c].Stage;
@@ -244,20 +245,51 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Two pages cannot lie in one spot: where the outlines of pages found in one frame overlap, only
+    /// the page that looks most like the frame there is kept. A page sharing a part with the page in
+    /// view (a window of the same photograph) may pass the checks beside it, but never looks as alike.
+    /// </summary>
+    private void KeepBestOfOverlapping(int[] candidates, (Homography? Homography, RecognitionStage Stage, double Look)[] found)
+    {
+        var outlines = new Point2f[candidates.Length][];
+        for (var c = 0; c < candidates.Length; c++)
+        {
+            outlines[c] = found[c].Homography is { } h ? h.Apply(m_Pages[candidates[c]].Corners) : [];
+        }
+
+        for (var c = 0; c < candidates.Length; c++)
+        {
+            for (var d = 0; d < candidates.Length && found[c].Homography is not null; d++)
+            {
+                if (d != c && found[d].Homography is not null && found[d].Look > found[c].Look && Overlap(outlines[c], outlines[d]))
+                {
+                    found[c] = (null, RecognitionStage.Appearance, found[c].Look);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether either outline's centre lies inside the other.</summary>
+    private static bool Overlap(Point2f[] a, Point2f[] b) =>
+        Cv2.PointPolygonTest(a, Centre(b), false) >= 0 || Cv2.PointPolygonTest(b, Centre(a), false) >= 0;
+
+    private static Point2f Centre(Point2f[] outline) => new(outline.Average(p => p.X), outline.Average(p => p.Y));
+
     /// <summary>The page's homography when the matches hold a consistent, plausible, look-alike view of it.</summary>
-    private static (Homography?, RecognitionStage) Verify(PageModel page, Mat gray, FrameFeatures frame, List<(int Query, int Train)> matches)
+    private static (Homography?, RecognitionStage, double Look) Verify(PageModel page, Mat gray, FrameFeatures frame, List<(int Query, int Train)> matches)
     {
         var source = matches.Select(m => page.Features.Points[m.Train]).ToArray();
         var target = matches.Select(m => frame.Points[m.Query]).ToArray();
         var (homography, inliers) = Fit(source, target, 4.0);
         if (homography is not { } h || inliers < MinInliers)
         {
-            return (null, RecognitionStage.FewInliers);
+            return (null, RecognitionStage.FewInliers, 0);
         }
 
         if (!PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
         {
-            return (null, RecognitionStage.Outline);
+            return (null, RecognitionStage.Outline, 0);
         }
 
         // One pass: tracking matches the page against its own picture again every few frames anyway.
@@ -265,10 +297,11 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         if (!PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
         {
-            return (null, RecognitionStage.Outline);
+            return (null, RecognitionStage.Outline, 0);
         }
 
-        return PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? (h, RecognitionStage.Detected) : (null, RecognitionStage.Appearance);
+        var look = PageCheck.Appearance(page, gray, h);
+        return look >= DetectionAppearance ? (h, RecognitionStage.Detected, look) : (null, RecognitionStage.Appearance, look);
     }
 
     /// <summary>
