@@ -23,6 +23,8 @@ public sealed class ImageTargetRecognizer : IDisposable
     private const double DetectionAppearance = 0.55;
     private const double TrackingAppearance = 0.45;
     private const double TrackingInlierShare = 0.4;
+    // A page taken up again where it was lost: its look at the last outline, before refinement, must reach this.
+    private const double RegainFirstLook = 0.3;
 
     private readonly RecognizerOptions m_Options;
     private readonly WorkerPool m_Pool;
@@ -109,6 +111,7 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
         }
 
+        Regain(gray, time);
         var trackingMs = clock.Elapsed.TotalMilliseconds;
         var anyTracked = m_States.Any(s => s.Found);
         var detect = !anyTracked || m_Frame % Math.Max(1, m_Options.DetectionIntervalWhileTracking) == 0;
@@ -175,6 +178,54 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A page that tracking just let go (one blurred frame, a hand passing) is most likely still where
+    /// it was: while it is still reported at its last pose, its last outline is matched against the page's own picture again, which costs a
+    /// fraction of a detection and spares the frames detection may need to find it from scratch.
+    /// </summary>
+    private void Regain(Mat gray, double time)
+    {
+        var recent = Enumerable.Range(0, m_Pages.Length)
+            .Where(i => !m_States[i].Found && m_States[i].LostAt is { } lostAt && time - lostAt < m_Options.GracePeriodSeconds)
+            .ToArray();
+        if (recent.Length == 0)
+        {
+            return;
+        }
+
+        var regained = new Homography?[recent.Length];
+        m_Pool.Run(recent.Length, r =>
+        {
+            var page = m_Pages[recent[r]];
+            var last = m_States[recent[r]].ModelToFrame;
+            // The look where it was is a fraction of the refinement's cost: a frame showing another page or none stops here.
+            if (!PageCheck.IsPlausible(last.Apply(page.Corners), gray.Size()) || PageCheck.Appearance(page, gray, last) < RegainFirstLook
+                || Refine(page, gray, last) is not { } h)
+            {
+                return;
+            }
+
+            if (PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()) && PageCheck.Appearance(page, gray, h) >= TrackingAppearance)
+            {
+                regained[r] = h;
+            }
+        });
+        for (var r = 0; r < recent.Length; r++)
+        {
+            if (regained[r] is { } homography)
+            {
+                var state = m_States[recent[r]];
+                // Found again, not followed from the last frame: reported as detected, as detection would have.
+                state.Found = true;
+                state.DetectedNow = true;
+                state.LostAt = null;
+                state.FramesSinceAnchor = 0;
+                state.ModelToFrame = homography;
+                state.DetectStage = RecognitionStage.Detected;
+            }
+        }
+    }
+
     private void Detect(Mat gray)
     {
         Mat? mask = null;
@@ -195,9 +246,10 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
 
             var wanted = m_States.Select(s => !s.Found).ToArray();
-            foreach (var state in m_States)
+            // Pages found this frame keep their stage (a page regained where it was lost says so).
+            foreach (var state in m_States.Where(s => !s.Found))
             {
-                state.DetectStage = state.Found ? RecognitionStage.NotSearched : RecognitionStage.FewMatches;
+                state.DetectStage = RecognitionStage.FewMatches;
             }
 
             var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted), FeatureExtractor.FrameCornerContrast);
@@ -211,14 +263,15 @@ public sealed class ImageTargetRecognizer : IDisposable
             var likely = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && votes[p] >= MinMatches)
                 .OrderByDescending(p => votes[p]).Take(Shortlist);
             var candidates = Enumerable.Range(0, m_Pages.Length).Where(p => wanted[p] && matches[p].Count >= MinMatches).Union(likely).ToArray();
-            var found = new (Homography? Homography, RecognitionStage Stage)[candidates.Length];
+            var found = new (Homography? Homography, RecognitionStage Stage, double Look)[candidates.Length];
             m_Pool.Run(candidates.Length, c =>
             {
                 var page = candidates[c];
                 var own = m_Matcher.MatchPage(features.Descriptors, features.Matches!, page, m_Pages[page].Features.Points);
                 var best = own.Count > matches[page].Count ? own : matches[page];
-                found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches) : Verify(m_Pages[page], gray, features, best);
+                found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches, 0) : Verify(m_Pages[page], gray, features, best);
             });
+            KeepBestOfOverlapping(candidates, found);
             for (var c = 0; c < candidates.Length; c++)
             {
                 m_States[candidates[c]].DetectStage = found[c].Stage;
@@ -244,20 +297,51 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Two pages cannot lie in one spot: where the outlines of pages found in one frame overlap, only
+    /// the page that looks most like the frame there is kept. A page sharing a part with the page in
+    /// view (a window of the same photograph) may pass the checks beside it, but never looks as alike.
+    /// </summary>
+    private void KeepBestOfOverlapping(int[] candidates, (Homography? Homography, RecognitionStage Stage, double Look)[] found)
+    {
+        var outlines = new Point2f[candidates.Length][];
+        for (var c = 0; c < candidates.Length; c++)
+        {
+            outlines[c] = found[c].Homography is { } h ? h.Apply(m_Pages[candidates[c]].Corners) : [];
+        }
+
+        for (var c = 0; c < candidates.Length; c++)
+        {
+            for (var d = 0; d < candidates.Length && found[c].Homography is not null; d++)
+            {
+                if (d != c && found[d].Homography is not null && found[d].Look > found[c].Look && Overlap(outlines[c], outlines[d]))
+                {
+                    found[c] = (null, RecognitionStage.Appearance, found[c].Look);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether either outline's centre lies inside the other.</summary>
+    private static bool Overlap(Point2f[] a, Point2f[] b) =>
+        Cv2.PointPolygonTest(a, Centre(b), false) >= 0 || Cv2.PointPolygonTest(b, Centre(a), false) >= 0;
+
+    private static Point2f Centre(Point2f[] outline) => new(outline.Average(p => p.X), outline.Average(p => p.Y));
+
     /// <summary>The page's homography when the matches hold a consistent, plausible, look-alike view of it.</summary>
-    private static (Homography?, RecognitionStage) Verify(PageModel page, Mat gray, FrameFeatures frame, List<(int Query, int Train)> matches)
+    private static (Homography?, RecognitionStage, double Look) Verify(PageModel page, Mat gray, FrameFeatures frame, List<(int Query, int Train)> matches)
     {
         var source = matches.Select(m => page.Features.Points[m.Train]).ToArray();
         var target = matches.Select(m => frame.Points[m.Query]).ToArray();
         var (homography, inliers) = RansacHomography.Fit(source, target, 4.0);
         if (homography is not { } h || inliers < MinInliers)
         {
-            return (null, RecognitionStage.FewInliers);
+            return (null, RecognitionStage.FewInliers, 0);
         }
 
         if (!PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
         {
-            return (null, RecognitionStage.Outline);
+            return (null, RecognitionStage.Outline, 0);
         }
 
         // One pass: tracking matches the page against its own picture again every few frames anyway.
@@ -265,10 +349,11 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         if (!PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()))
         {
-            return (null, RecognitionStage.Outline);
+            return (null, RecognitionStage.Outline, 0);
         }
 
-        return PageCheck.Appearance(page, gray, h) >= DetectionAppearance ? (h, RecognitionStage.Detected) : (null, RecognitionStage.Appearance);
+        var look = PageCheck.Appearance(page, gray, h);
+        return look >= DetectionAppearance ? (h, RecognitionStage.Detected, look) : (null, RecognitionStage.Appearance, look);
     }
 
     /// <summary>

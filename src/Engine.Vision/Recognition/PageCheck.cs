@@ -39,7 +39,7 @@ internal static class PageCheck
         return SideRatio(corners[0], corners[1], corners[3], corners[2]) < 4 && SideRatio(corners[0], corners[3], corners[1], corners[2]) < 4;
     }
 
-    /// <summary>Normalised correlation of fine detail between the page's thumbnail and the frame seen through the homography.</summary>
+    /// <summary>Correlation of fine detail between the page's thumbnail and the frame seen through the homography, cell by cell (see <see cref="CellCorrelation"/>).</summary>
     public static double Appearance(PageModel page, Mat frameGray, Homography modelToFrame)
     {
         var thumb = page.ThumbnailSize;
@@ -52,10 +52,8 @@ internal static class PageCheck
         using var small = new Mat();
         Cv2.Resize(warped, small, thumb, 0, 0, InterpolationFlags.Area);
         using var detail = Detail(small);
-        using var result = new Mat();
-        Cv2.MatchTemplate(detail, page.Thumbnail, result, TemplateMatchModes.CCoeffNormed);
-        var value = result.At<float>(0, 0);
-        return float.IsFinite(value) ? value : 0;
+        var value = CellCorrelation.Of(page.Thumbnail, detail);
+        return double.IsFinite(value) ? value : 0;
     }
 
     /// <summary>

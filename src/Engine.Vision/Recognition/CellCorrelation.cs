@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Engine.Vision.Recognition;
+
+/// <summary>
+/// Correlation of two detail images cell by cell, where the cells that agree least may be left out
+/// up to a share of the page's detail: a hand, its shadow or a glare over an edge of the page then
+/// costs only the cells it covers, and uneven light counts per cell instead of over the whole page.
+/// </summary>
+internal static class CellCorrelation
+{
+    public const int Cells = 4;
+
+    /// <summary>Of the page's detail (its energy), at most this share may lie in the cells left out.</summary>
+    public const double DroppedShare = 0.25;
+
+    /// <summary>The detail-weighted mean of the cells' correlations once the worst are left out; 0 when the page has no detail.</summary>
+    public static double Of(Mat page, Mat frame)
+    {
+        if (page.Size() != frame.Size() || page.Type() != MatType.CV_32FC1 || frame.Type() != MatType.CV_32FC1)
+        {
+            throw new ArgumentException("Both detail images must be single-channel float images of one size.");
+        }
+
+        var width = page.Width;
+        var height = page.Height;
+        var t = Pixels(page);
+        var f = Pixels(frame);
+        var correlation = new double[Cells * Cells];
+        var weight = new double[Cells * Cells];
+        for (var cy = 0; cy < Cells; cy++)
+        {
+            for (var cx = 0; cx < Cells; cx++)
+            {
+                double st = 0, sf = 0, stt = 0, sff = 0, stf = 0;
+                int x0 = cx * width / Cells, x1 = (cx + 1) * width / Cells, y0 = cy * height / Cells, y1 = (cy + 1) * height / Cells;
+                for (var y = y0; y < y1; y++)
+                {
+                    for (var x = x0; x < x1; x++)
+                    {
+                        double a = t[(y * width) + x], b = f[(y * width) + x];
+                        st += a;
+                        sf += b;
+                        stt += a * a;
+                        sff += b * b;
+                        stf += a * b;
+                    }
+                }
+
+                var n = Math.Max(1, (x1 - x0) * (y1 - y0));
+                var pageEnergy = stt - (st * st / n);
+                var frameEnergy = sff - (sf * sf / n);
+                var cell = (cy * Cells) + cx;
+                weight[cell] = Math.Max(0, pageEnergy);
+                correlation[cell] = pageEnergy > 1e-6 && frameEnergy > 1e-6 ? (stf - (st * sf / n)) / Math.Sqrt(pageEnergy * frameEnergy) : 0;
+            }
+        }
+
+        var total = weight.Sum();
+        if (total <= 1e-6)
+        {
+            return 0;
+        }
+
+        var order = Enumerable.Range(0, correlation.Length).OrderBy(c => correlation[c]).ToArray();
+        double dropped = 0, kept = 0, sum = 0;
+        var dropping = true;
+        foreach (var cell in order)
+        {
+            if (dropping && dropped + weight[cell] <= DroppedShare * total)
+            {
+                dropped += weight[cell];
+                continue;
+            }
+
+            dropping = false;
+            kept += weight[cell];
+            sum += weight[cell] * correlation[cell];
+        }
+
+        return kept > 1e-6 ? sum / kept : 0;
+    }
+
+    private static float[] Pixels(Mat image)
+    {
+        var pixels = new float[image.Width * image.Height];
+        if (image.IsContinuous())
+        {
+            Marshal.Copy(image.Data, pixels, 0, pixels.Length);
+        }
+        else
+        {
+            using var continuous = image.Clone();
+            Marshal.Copy(continuous.Data, pixels, 0, pixels.Length);
+        }
+
+        return pixels;
+    }
+}
