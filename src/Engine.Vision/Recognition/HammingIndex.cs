@@ -10,7 +10,10 @@ namespace Engine.Vision.Recognition;
 /// A descriptor close to the query agrees with it on most bits, so it shares a probed bucket in some
 /// table with high probability; only the few descriptors in those buckets are compared. The keys grow
 /// with the logarithm of the number of descriptors, so buckets stay small and the work per query stays
-/// about the same however many pages there are.
+/// about the same however many pages there are. Each table keeps its own copy of the descriptors
+/// and their pages in bucket order: a bucket is then read front to back, where looking each member
+/// up in the shared arrays missed the cache twice per member (about 70 ns each, three quarters of a
+/// detection at 100 pages).
 /// </summary>
 internal sealed class HammingIndex
 {
@@ -21,8 +24,12 @@ internal sealed class HammingIndex
     private readonly int[][] m_BitPositions;
     private readonly int[][] m_BucketStart;
     private readonly int[][] m_Members;
+    private readonly ulong[][] m_Words;
+    private readonly int[][] m_PageOf;
 
-    public HammingIndex(ulong[] train, int seed = 7)
+    /// <param name="train">The descriptors, four words each.</param>
+    /// <param name="pageOf">The page of each descriptor.</param>
+    public HammingIndex(ulong[] train, int[] pageOf, int seed = 7)
     {
         var count = train.Length / 4;
         m_KeyBits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, count) / (double)TargetBucket)), 6, 18);
@@ -30,6 +37,8 @@ internal sealed class HammingIndex
         m_BitPositions = new int[Tables][];
         m_BucketStart = new int[Tables][];
         m_Members = new int[Tables][];
+        m_Words = new ulong[Tables][];
+        m_PageOf = new int[Tables][];
         var keys = new int[count];
         for (var table = 0; table < Tables; table++)
         {
@@ -53,8 +62,18 @@ internal sealed class HammingIndex
                 members[fill[keys[t]]++] = t;
             }
 
+            var words = new ulong[count * 4];
+            var pages = new int[count];
+            for (var m = 0; m < count; m++)
+            {
+                Array.Copy(train, members[m] * 4, words, m * 4, 4);
+                pages[m] = pageOf[members[m]];
+            }
+
             m_BucketStart[table] = starts;
             m_Members[table] = members;
+            m_Words[table] = words;
+            m_PageOf[table] = pages;
         }
     }
 
@@ -62,9 +81,8 @@ internal sealed class HammingIndex
     /// The nearest and second-nearest distances among the indexed descriptors that share a probed
     /// bucket with query <paramref name="q"/> and whose page is asked for.
     /// </summary>
-    public void Nearest(ulong[] train, int[] pageOf, bool[] pages, ulong[] query, int q, ref int first, ref int second, ref int firstIndex)
+    public void Nearest(bool[] pages, ulong[] query, int q, ref int first, ref int second, ref int firstIndex)
     {
-        ref var trainWords = ref MemoryMarshal.GetArrayDataReference(train);
         var q0 = query[q * 4];
         var q1 = query[(q * 4) + 1];
         var q2 = query[(q * 4) + 2];
@@ -75,6 +93,8 @@ internal sealed class HammingIndex
             var key = Key(query, q, m_BitPositions[table]);
             var starts = m_BucketStart[table];
             var members = m_Members[table];
+            var pageOf = m_PageOf[table];
+            ref var words = ref MemoryMarshal.GetArrayDataReference(m_Words[table]);
             for (var flip = -1; flip < m_KeyBits; flip++)
             {
                 var probe = flip < 0 ? key : key ^ (1 << flip);
@@ -82,12 +102,12 @@ internal sealed class HammingIndex
                 {
                     var t = members[m];
                     // The same descriptor found through another table must not count as its own runner-up.
-                    if (t == fi || !pages[pageOf[t]])
+                    if (t == fi || !pages[pageOf[m]])
                     {
                         continue;
                     }
 
-                    ref var row = ref Unsafe.Add(ref trainWords, t * 4);
+                    ref var row = ref Unsafe.Add(ref words, m * 4);
                     var d = BitOperations.PopCount(q0 ^ row) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref row, 1))
                         + BitOperations.PopCount(q2 ^ Unsafe.Add(ref row, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref row, 3));
                     if (d < s)

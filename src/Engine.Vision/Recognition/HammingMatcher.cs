@@ -48,7 +48,7 @@ internal sealed class HammingMatcher
             Array.Fill(m_PageOf, p, m_PageStart[p], m_PageStart[p + 1] - m_PageStart[p]);
         }
 
-        m_Index = indexed && m_PageOf.Length >= IndexedFrom ? new HammingIndex(m_Train) : null;
+        m_Index = indexed && m_PageOf.Length >= IndexedFrom ? new HammingIndex(m_Train, m_PageOf) : null;
     }
 
     public int PageCount => m_PageStart.Length - 1;
@@ -96,7 +96,7 @@ internal sealed class HammingMatcher
         int first = 257, second = 257, firstIndex = -1;
         if (m_Index is not null)
         {
-            m_Index.Nearest(m_Train, m_PageOf, pages, query, q, ref first, ref second, ref firstIndex);
+            m_Index.Nearest(pages, query, q, ref first, ref second, ref firstIndex);
             return (first, second, firstIndex);
         }
 
