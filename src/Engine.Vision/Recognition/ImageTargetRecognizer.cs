@@ -23,8 +23,6 @@ public sealed class ImageTargetRecognizer : IDisposable
     private const double DetectionAppearance = 0.55;
     private const double TrackingAppearance = 0.45;
     private const double TrackingInlierShare = 0.4;
-    // A page taken up again where it was lost: its look at the last outline, before refinement, must reach this.
-    private const double RegainFirstLook = 0.3;
 
     private readonly RecognizerOptions m_Options;
     private readonly WorkerPool m_Pool;
@@ -198,9 +196,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         {
             var page = m_Pages[recent[r]];
             var last = m_States[recent[r]].ModelToFrame;
-            // The look where it was is a fraction of the refinement's cost: a frame showing another page or none stops here.
-            if (!PageCheck.IsPlausible(last.Apply(page.Corners), gray.Size()) || PageCheck.Appearance(page, gray, last) < RegainFirstLook
-                || Refine(page, gray, last) is not { } h)
+            if (!PageCheck.IsPlausible(last.Apply(page.Corners), gray.Size()) || Refine(page, gray, last) is not { } h)
             {
                 return;
             }
