@@ -109,7 +109,6 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
         }
 
-        Regain(gray, time);
         var trackingMs = clock.Elapsed.TotalMilliseconds;
         var anyTracked = m_States.Any(s => s.Found);
         var detect = !anyTracked || m_Frame % Math.Max(1, m_Options.DetectionIntervalWhileTracking) == 0;
@@ -176,52 +175,6 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
     }
 
-    /// <summary>
-    /// A page that tracking just let go (one blurred frame, a hand passing) is most likely still where
-    /// it was: while it is still reported at its last pose, its last outline is matched against the page's own picture again, which costs a
-    /// fraction of a detection and spares the frames detection may need to find it from scratch.
-    /// </summary>
-    private void Regain(Mat gray, double time)
-    {
-        var recent = Enumerable.Range(0, m_Pages.Length)
-            .Where(i => !m_States[i].Found && m_States[i].LostAt is { } lostAt && time - lostAt < m_Options.GracePeriodSeconds)
-            .ToArray();
-        if (recent.Length == 0)
-        {
-            return;
-        }
-
-        var regained = new Homography?[recent.Length];
-        m_Pool.Run(recent.Length, r =>
-        {
-            var page = m_Pages[recent[r]];
-            var last = m_States[recent[r]].ModelToFrame;
-            if (!PageCheck.IsPlausible(last.Apply(page.Corners), gray.Size()) || Refine(page, gray, last) is not { } h)
-            {
-                return;
-            }
-
-            if (PageCheck.IsPlausible(h.Apply(page.Corners), gray.Size()) && PageCheck.Appearance(page, gray, h) >= TrackingAppearance)
-            {
-                regained[r] = h;
-            }
-        });
-        for (var r = 0; r < recent.Length; r++)
-        {
-            if (regained[r] is { } homography)
-            {
-                var state = m_States[recent[r]];
-                // Found again, not followed from the last frame: reported as detected, as detection would have.
-                state.Found = true;
-                state.DetectedNow = true;
-                state.LostAt = null;
-                state.FramesSinceAnchor = 0;
-                state.ModelToFrame = homography;
-                state.DetectStage = RecognitionStage.Detected;
-            }
-        }
-    }
-
     private void Detect(Mat gray)
     {
         Mat? mask = null;
@@ -242,10 +195,9 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
 
             var wanted = m_States.Select(s => !s.Found).ToArray();
-            // Pages found this frame keep their stage (a page regained where it was lost says so).
-            foreach (var state in m_States.Where(s => !s.Found))
+            foreach (var state in m_States)
             {
-                state.DetectStage = RecognitionStage.FewMatches;
+                state.DetectStage = state.Found ? RecognitionStage.NotSearched : RecognitionStage.FewMatches;
             }
 
             var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted), FeatureExtractor.FrameCornerContrast);
