@@ -56,15 +56,9 @@ public sealed class OccludedPageTests(DatasetFixture fixture) : IClassFixture<Da
     {
         // "over-N": page N's top-left quarter printed over the next page. In view of page N, the
         // page over-(N-1) is page N but for a quarter; over-N shares only that quarter with it.
-        var dataset = PrintedOver(0.5, 0.5);
-        using var camera = Frames.Still(view);
-        camera.Open(fixture.Dataset);
         var count = fixture.Dataset.Targets.Count;
-        for (var page = 0; page < count; page++)
+        foreach (var (page, reported) in ReportedInViewOfEachPage(PrintedOver(0.5, 0.5), view))
         {
-            using var recognizer = new ImageTargetRecognizer(dataset);
-            camera.SelectPage(page);
-            var reported = Frames.Next(camera, recognizer).Result.Pages.Select(p => p.Name).ToArray();
             Assert.Equal([$"over-{(page + count - 1) % count}"], reported);
         }
     }
@@ -74,15 +68,9 @@ public sealed class OccludedPageTests(DatasetFixture fixture) : IClassFixture<Da
     public void Of_two_pages_each_sharing_half_with_the_page_in_view_at_most_one_is_reported(VirtualView view)
     {
         // Page N's top half printed over the next page: in view of page N, over-N and over-(N-1) are each half of it, in one spot.
-        var dataset = PrintedOver(1, 0.5);
-        using var camera = Frames.Still(view);
-        camera.Open(fixture.Dataset);
         var count = fixture.Dataset.Targets.Count;
-        for (var page = 0; page < count; page++)
+        foreach (var (page, reported) in ReportedInViewOfEachPage(PrintedOver(1, 0.5), view))
         {
-            using var recognizer = new ImageTargetRecognizer(dataset);
-            camera.SelectPage(page);
-            var reported = Frames.Next(camera, recognizer).Result.Pages.Select(p => p.Name).ToArray();
             Assert.True(reported.Length <= 1, $"in view of page {page}: {string.Join(", ", reported)}");
             Assert.All(reported, name => Assert.Contains(name, new[] { $"over-{page}", $"over-{(page + count - 1) % count}" }));
         }
@@ -96,6 +84,19 @@ public sealed class OccludedPageTests(DatasetFixture fixture) : IClassFixture<Da
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>What a fresh recogniser of <paramref name="dataset"/> reports on its first frame of each page of the fixture.</summary>
+    private IEnumerable<(int Page, string[] Reported)> ReportedInViewOfEachPage(TrackingDataset dataset, VirtualView view)
+    {
+        using var camera = Frames.Still(view);
+        camera.Open(fixture.Dataset);
+        for (var page = 0; page < fixture.Dataset.Targets.Count; page++)
+        {
+            using var recognizer = new ImageTargetRecognizer(dataset);
+            camera.SelectPage(page);
+            yield return (page, Frames.Next(camera, recognizer).Result.Pages.Select(p => p.Name).ToArray());
         }
     }
 
