@@ -30,22 +30,7 @@ internal sealed class ViewerRun
     /// </summary>
     public static void FirstRun(string root)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var argument in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Viewer.dll"), "--data-dir", Path.Combine(root, "data"), "--headless",
-            "--seconds", "1", "--log-file", Path.Combine(root, "first-run.log"),
-        })
-        {
-            info.ArgumentList.Add(argument);
-        }
-
+        var info = ViewerStart("--data-dir", Path.Combine(root, "data"), "--headless", "--seconds", "1", "--log-file", Path.Combine(root, "first-run.log"));
         using var process = Process.Start(info) ?? throw new BenchException("The Viewer could not be started.");
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -69,26 +54,13 @@ internal sealed class ViewerRun
         var scriptFile = Path.Combine(root, "brochure.script");
         File.WriteAllText(scriptFile, script);
         var stats = Path.Combine(root, "frames.tsv");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var argument in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Viewer.dll"),
+        var info = ViewerStart(
             "--data-dir", Path.Combine(root, "data"), "--camera", "virtual", "--script", scriptFile,
             "--frame-stats", stats, "--log-file", Path.Combine(root, "viewer.log"),
             "--window-width", width.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--window-height", height.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--seconds", ((int)limit.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--open-command", "true", "--share-command", "true",
-        })
-        {
-            info.ArgumentList.Add(argument);
-        }
+            "--open-command", "true", "--share-command", "true");
 
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
@@ -134,5 +106,24 @@ internal sealed class ViewerRun
                 m_Marks.Add((line[(mark + BrochureScript.PhasePrefix.Length)..].Trim(), at));
             }
         }
+    }
+
+    /// <summary>The Viewer built beside the bench, through dotnet, with both of its streams read by the caller.</summary>
+    private static ProcessStartInfo ViewerStart(params string[] arguments)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Viewer.dll"));
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        return info;
     }
 }

@@ -38,7 +38,7 @@ public sealed class OpenCvTracker : ITrackerBackend
     /// software, many threads of its own) waits for; four detect in about a third of the 33 ms between
     /// two pictures, and more shorten that little while costing more CPU time to share the work out.
     /// </summary>
-    public static int LiveThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    private static int LiveThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Where the frames come from; a host steering a virtual camera finds it here.</summary>
     public ICameraSource Source { get; }
