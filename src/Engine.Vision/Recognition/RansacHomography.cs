@@ -103,24 +103,14 @@ internal static class RansacHomography
         var count = source.Length;
         for (var attempt = 0; attempt < SampleAttempts; attempt++)
         {
-            sample[0] = random.Next(count);
-            do
+            for (var k = 0; k < sample.Length; k++)
             {
-                sample[1] = random.Next(count);
+                do
+                {
+                    sample[k] = random.Next(count);
+                }
+                while (sample[..k].Contains(sample[k]));
             }
-            while (sample[1] == sample[0]);
-
-            do
-            {
-                sample[2] = random.Next(count);
-            }
-            while (sample[2] == sample[0] || sample[2] == sample[1]);
-
-            do
-            {
-                sample[3] = random.Next(count);
-            }
-            while (sample[3] == sample[0] || sample[3] == sample[1] || sample[3] == sample[2]);
 
             if (SameTurns(source, target, sample))
             {
