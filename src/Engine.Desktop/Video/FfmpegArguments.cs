@@ -5,19 +5,19 @@ namespace Engine.Desktop.Video;
 /// <summary>The argument lists of the decoding processes; each is passed as a list, never through a shell.</summary>
 internal static class FfmpegArguments
 {
-    /// <summary>The picture track as RGBA PAM frames, which carry their own size, on standard output.</summary>
-    public static IReadOnlyList<string> Pictures(string url, TimeSpan readTimeout) =>
+    /// <summary>The picture track as RGBA PAM frames, which carry their own size, on standard output; with <paramref name="loop"/>, over and over.</summary>
+    public static IReadOnlyList<string> Pictures(string url, TimeSpan readTimeout, bool loop) =>
     [
         "-hide_banner", "-nostdin", "-loglevel", "error", "-rw_timeout", Microseconds(readTimeout),
-        "-i", url,
+        .. Looping(loop), "-i", url,
         "-map", "0:v:0", "-an", "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", "pipe:1",
     ];
 
     /// <summary>The first sound track as 48 kHz stereo 16-bit PCM; a source without one gives nothing.</summary>
-    public static IReadOnlyList<string> Sound(string url, TimeSpan readTimeout) =>
+    public static IReadOnlyList<string> Sound(string url, TimeSpan readTimeout, bool loop) =>
     [
         "-hide_banner", "-nostdin", "-loglevel", "error", "-rw_timeout", Microseconds(readTimeout),
-        "-i", url,
+        .. Looping(loop), "-i", url,
         "-map", "0:a:0?", "-vn", "-f", "s16le", "-ac", "2", "-ar", PcmFormat.SampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1",
     ];
 
@@ -28,6 +28,10 @@ internal static class FfmpegArguments
         "-select_streams", "v:0", "-show_entries", "stream=avg_frame_rate,r_frame_rate", "-of", "json",
         url,
     ];
+
+    // The decoder reads the source again from its start (a new request for an address) and numbers
+    // its pictures on, so a loop costs no new process and no wait for one to start.
+    private static string[] Looping(bool loop) => loop ? ["-stream_loop", "-1"] : [];
 
     private static string Microseconds(TimeSpan span) =>
         Math.Max(1L, (long)span.TotalMicroseconds).ToString(CultureInfo.InvariantCulture);

@@ -20,7 +20,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
     private readonly Func<IPcmOutput?>? m_Outputs;
     private readonly List<FfmpegVideoStream> m_Open = [];
     private bool m_Disposed;
-    private bool m_MissingReported;
+    private int m_MissingReported;
 
     public FfmpegVideoBackend(FfmpegVideoOptions options)
     {
@@ -76,12 +76,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
         }
 
         var output = options.Audio && PlaysSound ? m_Outputs!() : null;
-        var stream = new FfmpegVideoStream(url, options, m_Options, output, Forget);
-        if (stream.Error is { } error && !m_MissingReported)
-        {
-            m_MissingReported = true;
-            m_Options.Log?.Error(error);
-        }
+        var stream = new FfmpegVideoStream(url, options, m_Options, output, Forget, ReportMissing);
 
         lock (m_Open)
         {
@@ -109,6 +104,15 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
 
     private static bool IsPlayableAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file";
+
+    /// <summary>A missing ffmpeg is logged once, not once per source; called from the stream's worker.</summary>
+    private void ReportMissing(string error)
+    {
+        if (Interlocked.Exchange(ref m_MissingReported, 1) == 0)
+        {
+            m_Options.Log?.Error(error);
+        }
+    }
 
     private void Forget(FfmpegVideoStream stream)
     {

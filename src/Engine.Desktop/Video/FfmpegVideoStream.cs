@@ -30,8 +30,12 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private readonly List<string> m_ErrorLines = [];
     private readonly Stopwatch m_Clock = new();
     private readonly ConcurrentQueue<byte[]> m_Spare = new();
-    private readonly IPcmOutput? m_Output;
-    private readonly AudioPump? m_Audio;
+    // The sound starts on the worker, while the caller may already pause, mute or show the first picture.
+    private readonly object m_SoundGate = new();
+    private IPcmOutput? m_Output;
+    private AudioPump? m_Audio;
+    private bool m_Muted;
+    private bool m_SoundStarted;
     private volatile TaskCompletionSource m_Running = Resumed();
     private VideoFrame? m_Shown;
     private string? m_Error;
@@ -41,42 +45,17 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private bool m_Paused;
     private bool m_Disposed;
 
-    public FfmpegVideoStream(string url, VideoStreamOptions options, FfmpegVideoOptions settings, IPcmOutput? output, Action<FfmpegVideoStream> closed)
+    /// <param name="missing">Told the error when the ffmpeg program is not there.</param>
+    public FfmpegVideoStream(string url, VideoStreamOptions options, FfmpegVideoOptions settings, IPcmOutput? output, Action<FfmpegVideoStream> closed, Action<string>? missing = null)
     {
         m_Url = url;
         m_Settings = settings;
         m_Closed = closed;
-        var video = ChildProcess.TryStart(settings.FfmpegPath, FfmpegArguments.Pictures(url, settings.ReadTimeout));
-        if (video is null)
-        {
-            output?.Dispose();
-            m_Error = FfmpegErrorText.MissingProgram(settings.FfmpegPath);
-            Finished = Task.CompletedTask;
-            return;
-        }
+        m_Muted = options.Muted;
 
-        m_Processes.Add(video);
-        var work = new List<Task>
-        {
-            Task.Run(() => ReadPicturesAsync(video)),
-            Task.Run(ProbeFrameRateAsync),
-        };
-
-        if (output is not null && options.Audio
-            && ChildProcess.TryStart(settings.FfmpegPath, FfmpegArguments.Sound(url, settings.ReadTimeout)) is { } sound)
-        {
-            Track(sound);
-            m_Output = output;
-            m_Audio = new AudioPump(sound, output, options.Muted);
-            work.Add(Task.Run(() => m_Audio.RunAsync(m_Stop.Token)));
-        }
-        else
-        {
-            output?.Dispose();
-        }
-
-        m_Stall.Token.Register(OnStalled);
-        Finished = Task.WhenAll(work).ContinueWith(_ => Release(), TaskScheduler.Default);
+        // NOTE: starting a program took 1 to 28 ms, on the thread that opens the stream: the frame
+        // loop's, when a page comes into view. The processes start on a worker; pictures come as before.
+        Finished = Task.Run(() => RunAsync(options, output, missing));
     }
 
     public string? Error => Volatile.Read(ref m_Error);
@@ -87,7 +66,16 @@ internal sealed class FfmpegVideoStream : IVideoStream
     internal Task Finished { get; }
 
     /// <summary>Whether a sound process runs beside the pictures.</summary>
-    internal bool HasSound => m_Audio is not null;
+    internal bool HasSound
+    {
+        get
+        {
+            lock (m_SoundGate)
+            {
+                return m_Audio is not null;
+            }
+        }
+    }
 
     internal IReadOnlyList<Process> Processes
     {
@@ -117,7 +105,11 @@ internal sealed class FfmpegVideoStream : IVideoStream
             {
                 m_ClockStarted = true;
                 m_Clock.Start();
-                m_Audio?.Start();
+                lock (m_SoundGate)
+                {
+                    m_SoundStarted = true;
+                    m_Audio?.Start();
+                }
             }
 
             var rate = Volatile.Read(ref m_FrameRate);
@@ -155,12 +147,17 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     public void SetPaused(bool paused)
     {
-        if (m_Disposed || paused == m_Paused)
+        lock (m_SoundGate)
         {
-            return;
+            if (m_Disposed || paused == m_Paused)
+            {
+                return;
+            }
+
+            m_Paused = paused;
+            m_Audio?.SetPaused(paused);
         }
 
-        m_Paused = paused;
         if (paused)
         {
             m_Clock.Stop();
@@ -175,27 +172,112 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
             m_Running.TrySetResult();
         }
-
-        m_Audio?.SetPaused(paused);
     }
 
-    public void SetMuted(bool muted) => m_Audio?.SetMuted(muted);
+    public void SetMuted(bool muted)
+    {
+        lock (m_SoundGate)
+        {
+            m_Muted = muted;
+            m_Audio?.SetMuted(muted);
+        }
+    }
 
     public void Dispose()
     {
-        if (m_Disposed)
+        lock (m_SoundGate)
         {
-            return;
+            if (m_Disposed)
+            {
+                return;
+            }
+
+            m_Disposed = true;
         }
 
-        m_Disposed = true;
         m_Stop.Cancel();
         KillAll();
 
         // NOTE: the sound output is freed here, not when the pump winds down: the backend gives the
         // device back right after its streams are disposed, and the device must outlive the output.
-        m_Output?.Dispose();
+        lock (m_SoundGate)
+        {
+            m_Output?.Dispose();
+            m_Output = null;
+        }
+
         m_Closed(this);
+    }
+
+    private async Task RunAsync(VideoStreamOptions options, IPcmOutput? output, Action<string>? missing)
+    {
+        try
+        {
+            var video = m_Stop.IsCancellationRequested ? null : ChildProcess.TryStart(m_Settings.FfmpegPath, FfmpegArguments.Pictures(m_Url, m_Settings.ReadTimeout, options.Loop));
+            if (video is null)
+            {
+                output?.Dispose();
+                if (!m_Stop.IsCancellationRequested)
+                {
+                    var error = FfmpegErrorText.MissingProgram(m_Settings.FfmpegPath);
+                    Volatile.Write(ref m_Error, error);
+                    missing?.Invoke(error);
+                }
+
+                return;
+            }
+
+            Track(video);
+            m_Stall.Token.Register(OnStalled);
+            var work = new List<Task> { ReadPicturesAsync(video), ProbeFrameRateAsync() };
+            if (output is not null && options.Audio && StartSound(options, output) is { } sound)
+            {
+                work.Add(sound.RunAsync(m_Stop.Token));
+            }
+            else
+            {
+                output?.Dispose();
+            }
+
+            await Task.WhenAll(work);
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
+    /// <summary>The sound's decoder and pump, in the state the caller has asked for so far; null when the stream is closed or ffmpeg would not start.</summary>
+    private AudioPump? StartSound(VideoStreamOptions options, IPcmOutput output)
+    {
+        if (m_Stop.IsCancellationRequested || ChildProcess.TryStart(m_Settings.FfmpegPath, FfmpegArguments.Sound(m_Url, m_Settings.ReadTimeout, options.Loop)) is not { } process)
+        {
+            return null;
+        }
+
+        Track(process);
+        lock (m_SoundGate)
+        {
+            if (m_Disposed)
+            {
+                return null;
+            }
+
+            var pump = new AudioPump(process, output, m_Muted);
+            if (m_Paused)
+            {
+                pump.SetPaused(true);
+            }
+
+            if (m_SoundStarted)
+            {
+                pump.Start();
+            }
+
+            m_Output = output;
+            m_Audio = pump;
+            return pump;
+        }
     }
 
     private async Task ReadPicturesAsync(Process video)

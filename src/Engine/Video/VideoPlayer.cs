@@ -214,7 +214,7 @@ public sealed class VideoPlayer : Behaviour
         }
 
         var withSound = AudioOutputMode == VideoAudioOutputMode.Direct;
-        m_Stream = Context.Video.Open(m_Url, new VideoStreamOptions(withSound, GetDirectAudioMute(0)));
+        m_Stream = Context.Video.Open(m_Url, new VideoStreamOptions(withSound, GetDirectAudioMute(0), IsLooping));
     }
 
     private void Show(VideoFrame frame)

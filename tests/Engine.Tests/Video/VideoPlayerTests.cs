@@ -26,7 +26,7 @@ public class VideoPlayerTests
     [Theory]
     [InlineData(false, 1, false)]
     [InlineData(true, 3, true)]
-    public void at_the_end_a_looping_player_reopens_its_source_and_another_stops(bool looping, int opensAfterTwoPasses, bool playing)
+    public void a_looping_player_asks_for_a_looping_source_and_reopens_one_that_ends_anyway_and_another_stops(bool looping, int opensAfterTwoPasses, bool playing)
     {
         using var rig = new VideoRig();
         rig.Backend.PicturesPerSource = 5;
@@ -36,6 +36,7 @@ public class VideoPlayerTests
         rig.Host.RunFrames(16);
 
         Assert.Equal(opensAfterTwoPasses, rig.Backend.Opened.Count);
+        Assert.All(rig.Backend.Opened, s => Assert.Equal(looping, s.Options.Loop));
         Assert.Equal(playing, rig.Player.IsPlaying);
         Assert.All(rig.Backend.Opened.SkipLast(1), s => Assert.True(s.IsDisposed));
         Assert.Equal(1, rig.StartedCount);

@@ -61,6 +61,7 @@ public class VideoErrorTests
         session.Player.Url = session.Server.Storage(VideoSession.ClipPath);
 
         session.Player.Play();
+        session.RunUntil(() => session.Errors.Count > 0, "the error");
         session.Host.RunFrames(3);
 
         var error = Assert.Single(session.Errors);

@@ -27,24 +27,43 @@ public class VideoPlaybackTests
         Assert.True(session.Player.IsPlaying);
     }
 
-    [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 2)]
-    public async Task at_the_end_of_the_clip_the_player_stops_or_plays_it_again_when_looping(bool looping, int opens)
+    [Fact]
+    public async Task at_the_end_of_the_clip_the_player_stops()
     {
         await using var session = await VideoSession.StartAsync();
         session.Player.Url = session.Server.Storage(VideoSession.ClipPath);
-        session.Player.IsLooping = looping;
 
         session.Player.Play();
         session.RunUntil(() => session.StartedCount > 0, "the first picture");
-        var firstStream = session.Backend.OpenStreams.Single();
-        session.RunUntil(() => firstStream.HasEnded || !session.Player.IsPlaying || session.Errors.Count > 0, "the end of the clip");
+        var stream = session.Backend.OpenStreams.Single();
+        session.RunUntil(() => stream.HasEnded || !session.Player.IsPlaying || session.Errors.Count > 0, "the end of the clip");
         session.Host.RunFrames(2);
 
         Assert.Empty(session.Errors);
-        Assert.Equal(looping, session.Player.IsPlaying);
-        Assert.Equal(opens - 1, session.Backend.OpenStreams.Count);
+        Assert.False(session.Player.IsPlaying);
+        Assert.Empty(session.Backend.OpenStreams);
+        Assert.Equal(1, session.StartedCount);
+    }
+
+    [Fact]
+    public async Task a_looping_clip_plays_on_past_its_end_from_one_decoder()
+    {
+        await using var session = await VideoSession.StartAsync();
+        session.Player.Url = session.Server.Storage(VideoSession.ClipPath);
+        session.Player.IsLooping = true;
+
+        session.Player.Play();
+        session.RunUntil(() => session.StartedCount > 0, "the first picture");
+        var stream = session.Backend.OpenStreams.Single();
+        var decoder = stream.Processes[0];
+        var texture = session.Player.Texture!;
+        var first = texture.ContentVersion;
+        session.RunUntil(() => texture.ContentVersion - first > VideoClips.Pictures + 3 || session.Errors.Count > 0, "pictures of a second pass");
+
+        Assert.Empty(session.Errors);
+        Assert.True(session.Player.IsPlaying);
+        Assert.Same(stream, session.Backend.OpenStreams.Single());
+        Assert.False(decoder.HasExited);
         Assert.Equal(1, session.StartedCount);
     }
 
@@ -87,4 +106,42 @@ public class VideoPlaybackTests
         // on a loaded machine that can happen to a picture or two, but never to a run of them.
         Assert.InRange(pictures, VideoClips.Pictures - 2, VideoClips.Pictures);
     }
+
+    [Fact]
+    public async Task closing_looping_streams_ends_their_decoders_even_before_they_have_started()
+    {
+        await using var session = await VideoSession.StartAsync();
+        var url = session.Server.Storage(VideoSession.ClipPath);
+        var looping = new VideoStreamOptions(false, false, Loop: true);
+        var playing = (FfmpegVideoStream)session.Backend.Open(url, looping);
+        session.RunUntil(() => playing.TakeFrame() is not null || playing.Error is not null, "the first picture");
+        var streams = Enumerable.Range(0, 4).Select(_ => (FfmpegVideoStream)session.Backend.Open(url, looping)).Append(playing).ToArray();
+
+        foreach (var stream in streams)
+        {
+            stream.Dispose();
+        }
+
+        await Task.WhenAll(streams.Select(s => s.Finished)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Null(playing.Error);
+        Assert.Empty(ProcessesReading(url));
+    }
+
+    /// <summary>The processes of the machine whose command line names the address (each session's server has its own port).</summary>
+    private static List<string> ProcessesReading(string url) =>
+        Directory.EnumerateDirectories("/proc").Select(folder =>
+        {
+            try
+            {
+                return File.ReadAllText(Path.Combine(folder, "cmdline")).Replace('\0', ' ');
+            }
+            catch (IOException)
+            {
+                return string.Empty;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return string.Empty;
+            }
+        }).Where(line => line.Contains(url, StringComparison.Ordinal)).ToList();
 }
