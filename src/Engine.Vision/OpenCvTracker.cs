@@ -37,8 +37,9 @@ public sealed class OpenCvTracker : ITrackerBackend
     /// bursts, one detection per camera picture, and every core they take is one the drawing (in
     /// software, many threads of its own) waits for; four detect in about a third of the 33 ms between
     /// two pictures, and more shorten that little while costing more CPU time to share the work out.
+    /// A host that draws in software leaves them their cores (see the window host's preparation).
     /// </summary>
-    private static int LiveThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public static int LiveThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Where the frames come from; a host steering a virtual camera finds it here.</summary>
     public ICameraSource Source { get; }

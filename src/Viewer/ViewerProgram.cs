@@ -4,6 +4,7 @@ using Engine.Configuration;
 using Engine.Desktop.Window;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Vision;
 
 namespace Viewer;
 
@@ -100,7 +101,8 @@ public static class ViewerProgram
             {
                 // Opening the window takes about as long as building the engine and reading the app's
                 // scenes, so they happen at once: the window on this thread, which then draws, the rest on a worker.
-                WindowHost.PrepareProcess();
+                // The recogniser's threads and the frame loop's own keep their cores beside the drawing.
+                WindowHost.PrepareProcess(coresForOtherWork: OpenCvTracker.LiveThreads + 1);
                 var building = StartBuilding(settings, rotation);
                 window = WindowHost.Open(ViewerSession.WindowOptionsFor(settings));
                 session = building.GetAwaiter().GetResult();

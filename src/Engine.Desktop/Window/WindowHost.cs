@@ -51,7 +51,23 @@ public sealed class WindowHost : IDisposable
     /// compose sequences: the windowing library reads and parses it, thousands of lines, every time a
     /// window opens. A table the user names in XCOMPOSEFILE is kept.
     /// </summary>
-    public static void PrepareProcess() => NativeEnvironment.SetDefault("XCOMPOSEFILE", "/dev/null");
+    /// <param name="coresForOtherWork">
+    /// Cores the program's own threads keep busy beside the drawing (its frame loop's included). A
+    /// software rasteriser starts a thread per core, and a frame is done only when its last tile is:
+    /// when other threads of the program wake up on those cores, they push rasteriser threads off in
+    /// the middle of a tile, and the frame waits for the scheduler to bring them back. With its
+    /// threads on the other cores only it draws a little slower but evenly. The user's own
+    /// LP_NUM_THREADS is kept; a driver that rasterises in hardware ignores it.
+    /// </param>
+    public static void PrepareProcess(int coresForOtherWork = 0)
+    {
+        NativeEnvironment.SetDefault("XCOMPOSEFILE", "/dev/null");
+        if (coresForOtherWork > 0)
+        {
+            var rasteriser = Math.Max(2, Environment.ProcessorCount - coresForOtherWork);
+            NativeEnvironment.SetDefault("LP_NUM_THREADS", rasteriser.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
 
     /// <summary>
     /// Opens the window on this thread, which becomes the one that draws, before there is an engine:
