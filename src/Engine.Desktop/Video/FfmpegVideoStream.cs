@@ -54,8 +54,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         m_Muted = options.Muted;
 
         // NOTE: starting a program took 1 to 28 ms, on the thread that opens the stream: the frame
-        // loop's, when a page comes into view. The processes start on a worker; pictures come as before.
-        Finished = Task.Run(() => RunAsync(options, output, missing));
+        // loop's, when a page comes into view. The processes start on a thread of their own, which a
+        // busy thread pool cannot hold back; the pictures are read as before.
+        Finished = Task.Factory.StartNew(() => RunAsync(options, output, missing), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
     public string? Error => Volatile.Read(ref m_Error);
