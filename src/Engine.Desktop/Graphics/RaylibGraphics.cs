@@ -20,6 +20,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly Logger m_Log;
     private readonly HashSet<Texture> m_Owned = [];
     private readonly Stack<RenderTexture?> m_Targets = new();
+
+    // Render targets given back, kept for the next one of the same size: making one took 2.5 to 4 ms
+    // on the main thread in the software rasteriser, in the frame a page came into view.
+    private const int SpareTargets = 4;
+    private readonly List<RenderTexture2D> m_SpareTargets = [];
     private Font m_Font;
     private bool m_HasFont;
 
@@ -152,12 +157,21 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         texture.MarkContentChanged();
     }
 
+    /// <summary>A render target of that size; one given back before is taken again, cleared, so nothing of its last use shows.</summary>
     public RenderTexture CreateRenderTexture(int width, int height)
     {
-        var target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        var texture = new RenderTexture(width, height, target);
-        m_Owned.Add(texture);
+        var spare = m_SpareTargets.FindIndex(t => t.Texture.Width == width && t.Texture.Height == height);
+        if (spare < 0)
+        {
+            var made = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+            return Own(new RenderTexture(width, height, made));
+        }
+
+        var texture = Own(new RenderTexture(width, height, m_SpareTargets[spare]));
+        m_SpareTargets.RemoveAt(spare);
+        BeginTarget(texture, Color.Clear);
+        EndTarget();
         return texture;
     }
 
@@ -165,7 +179,14 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (m_Owned.Remove(texture))
         {
-            Free(texture);
+            if (texture.Handle is RenderTexture2D target && m_SpareTargets.Count < SpareTargets)
+            {
+                m_SpareTargets.Add(target);
+            }
+            else
+            {
+                Free(texture);
+            }
         }
 
         texture.Handle = null;
@@ -379,6 +400,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         m_Owned.Clear();
+        foreach (var target in m_SpareTargets)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
+        m_SpareTargets.Clear();
         if (m_HasFont)
         {
             Raylib.UnloadFont(m_Font);
@@ -390,7 +417,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private float Spacing(float size) => m_HasFont ? 0f : size / 10f;
 
-    private Texture Own(Texture texture)
+    private T Own<T>(T texture)
+        where T : Texture
     {
         m_Owned.Add(texture);
         return texture;
