@@ -22,8 +22,10 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly Stack<RenderTexture?> m_Targets = new();
 
     // Render targets given back, kept for the next one of the same size: making one took 2.5 to 4 ms
-    // on the main thread in the software rasteriser, in the frame a page came into view.
+    // on the main thread in the software rasteriser, in the frame a page came into view. A few, and
+    // panel-sized ones only, so a window's full-size targets left behind by a resize do not stay.
     private const int SpareTargets = 4;
+    private const int LargestSparePixels = 1024 * 640;
     private readonly List<RenderTexture2D> m_SpareTargets = [];
     private Font m_Font;
     private bool m_HasFont;
@@ -179,7 +181,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         if (m_Owned.Remove(texture))
         {
-            if (texture.Handle is RenderTexture2D target && m_SpareTargets.Count < SpareTargets)
+            if (texture.Handle is RenderTexture2D target && m_SpareTargets.Count < SpareTargets
+                && (long)target.Texture.Width * target.Texture.Height <= LargestSparePixels)
             {
                 m_SpareTargets.Add(target);
             }

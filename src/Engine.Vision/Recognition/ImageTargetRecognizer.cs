@@ -23,6 +23,9 @@ public sealed class ImageTargetRecognizer : IDisposable
     private const double DetectionAppearance = 0.55;
     private const double TrackingAppearance = 0.45;
     private const double TrackingInlierShare = 0.4;
+    // Now and then detection also looks where pages are followed: a page turned in its place to one of
+    // the same design keeps the flow and passes tracking's looser look, and only its features tell.
+    private const int PlaceReviewInterval = 15;
 
     private readonly RecognizerOptions m_Options;
     private readonly WorkerPool m_Pool;
@@ -116,7 +119,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         if (detect && m_States.Any(s => !s.Found))
         {
             clock.Restart();
-            Detect(gray);
+            Detect(gray, review: anyTracked && m_Frame % PlaceReviewInterval == 0);
             detectionMs = clock.Elapsed.TotalMilliseconds;
         }
 
@@ -175,12 +178,13 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
     }
 
-    private void Detect(Mat gray)
+    /// <param name="review">Look where pages are followed too; a page found there that looks more like the frame than the followed one takes its place.</param>
+    private void Detect(Mat gray, bool review = false)
     {
         Mat? mask = null;
         try
         {
-            if (m_States.Any(s => s.Found))
+            if (!review && m_States.Any(s => s.Found))
             {
                 // Features on pages already followed would only crowd out the others' matches.
                 mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
@@ -220,6 +224,11 @@ public sealed class ImageTargetRecognizer : IDisposable
                 found[c] = best.Count < MinMatches ? (null, RecognitionStage.FewMatches, 0) : Verify(m_Pages[page], gray, features, best);
             });
             KeepBestOfOverlapping(candidates, found);
+            if (review)
+            {
+                TakeOverTurnedPages(candidates, found);
+            }
+
             for (var c = 0; c < candidates.Length; c++)
             {
                 m_States[candidates[c]].DetectStage = found[c].Stage;
@@ -265,6 +274,43 @@ public sealed class ImageTargetRecognizer : IDisposable
                 if (d != c && found[d].Homography is not null && found[d].Look > found[c].Look && Overlap(outlines[c], outlines[d]))
                 {
                     found[c] = (null, RecognitionStage.Appearance, found[c].Look);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A page found where a followed page lies replaces it when it looks more like the frame there;
+    /// otherwise the followed page stays and the find is dropped.
+    /// </summary>
+    private void TakeOverTurnedPages(int[] candidates, (Homography? Homography, RecognitionStage Stage, double Look)[] found)
+    {
+        for (var c = 0; c < candidates.Length; c++)
+        {
+            if (found[c].Homography is not { } homography)
+            {
+                continue;
+            }
+
+            var outline = homography.Apply(m_Pages[candidates[c]].Corners);
+            for (var t = 0; t < m_Pages.Length; t++)
+            {
+                var followed = m_States[t];
+                if (!followed.Found || !Overlap(outline, followed.ModelToFrame.Apply(m_Pages[t].Corners)))
+                {
+                    continue;
+                }
+
+                if (found[c].Look > followed.TrackedLook)
+                {
+                    followed.Found = false;
+                    followed.LostAt = null;
+                    followed.LastPose = null;
+                }
+                else
+                {
+                    found[c] = (null, RecognitionStage.Appearance, found[c].Look);
+                    break;
                 }
             }
         }
@@ -412,9 +458,11 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
 
             stages[t] = RecognitionStage.TrackAppearance;
-            if (PageCheck.Appearance(m_Pages[page], current, homography) >= TrackingAppearance)
+            var look = PageCheck.Appearance(m_Pages[page], current, homography);
+            if (look >= TrackingAppearance)
             {
                 stages[t] = RecognitionStage.Tracked;
+                m_States[page].TrackedLook = look;
                 // Flow from frame to frame wanders by a fraction of a pixel each time; now and then the
                 // page is matched against its own picture again, which pulls the outline back.
                 var state = m_States[page];

@@ -16,6 +16,9 @@ internal sealed class PageState
 
     public Matrix4x4? LastPose { get; set; }
 
+    /// <summary>How much the frame looked like the page where tracking last placed it (see PageCheck.Appearance).</summary>
+    public double TrackedLook { get; set; }
+
     /// <summary>Tracked frames since the outline was last matched against the page's own picture.</summary>
     public int FramesSinceAnchor { get; set; }
 
