@@ -30,6 +30,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private Font m_Font;
     private bool m_HasFont;
 
+    // The quad of the panel being drawn (BeginPanel), whose depth EndPanel writes.
+    private Matrix4x4? m_Panel;
+
     // The font file is looked up (a fontconfig process) and rasterised while the window opens, not after.
     private readonly Task<(string? Path, FontAtlas? Atlas)> m_FontAtlas;
 
@@ -308,6 +311,40 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void BeginPanel(Matrix4x4 model, int width, int height)
+    {
+        m_Panel = model;
+
+        // The layers lie in one plane, so none may hide another: the depth test still keeps them behind
+        // what is in front, but they write no depth of their own (EndPanel writes the quad's). Depth is
+        // dropped from the 2D calls' vertices too, which step it up a little at each call.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var pixelsToWorld = Matrix4x4.CreateScale(1f / Math.Max(1, width), -1f / Math.Max(1, height), 0f)
+            * Matrix4x4.CreateTranslation(-0.5f, 0.5f, 0f) * model;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(&pixelsToWorld.M11);
+    }
+
+    public void EndPanel()
+    {
+        if (m_Panel is not { } model)
+        {
+            return;
+        }
+
+        m_Panel = null;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        DrawQuad(model, Color.White, null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.EnableBackfaceCulling();
     }
 

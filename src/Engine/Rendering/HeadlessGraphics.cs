@@ -78,6 +78,10 @@ public sealed class HeadlessGraphics : IGraphics
 
     public void DrawQuad(Matrix4x4 model, Color color, Texture? texture) => Record("quad");
 
+    public void BeginPanel(Matrix4x4 model, int width, int height) => Record($"panel {width}x{height}");
+
+    public void EndPanel() => Record("end panel");
+
     public void DrawRectangle(ScreenQuad quad, Color color) => Record($"rect {quad}");
 
     public void DrawTexture(Texture texture, ScreenQuad quad, ScreenQuad uv, Color tint) => Record($"texture {texture.Name} {quad}");

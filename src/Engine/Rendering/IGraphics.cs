@@ -46,6 +46,17 @@ public interface IGraphics
     /// <summary>A unit quad in the model's x-y plane, centred on its origin, optionally textured.</summary>
     void DrawQuad(Matrix4x4 model, Color color, Texture? texture);
 
+    /// <summary>
+    /// Between <see cref="Begin3D"/> and <see cref="End3D"/>: until <see cref="EndPanel"/>, the 2D calls
+    /// draw on a surface of <paramref name="width"/> x <paramref name="height"/> pixels laid on the unit
+    /// quad that <paramref name="model"/> places, as <see cref="DrawQuad"/> would place it; what lies in
+    /// the world in front still hides them. <see cref="SetClip"/> has no effect there.
+    /// </summary>
+    void BeginPanel(Matrix4x4 model, int width, int height);
+
+    /// <summary>Ends a panel begun with <see cref="BeginPanel"/>: its quad now hides what is drawn behind it later.</summary>
+    void EndPanel();
+
     void DrawRectangle(ScreenQuad quad, Color color);
 
     /// <summary>Draws part of a texture (<paramref name="uv"/> from 0 to 1, v down) into a screen rectangle.</summary>

@@ -33,5 +33,7 @@ internal enum PanelCommandKind
     End3D,
     BeginTarget,
     EndTarget,
+    BeginPanel,
+    EndPanel,
     Capture,
 }

@@ -65,6 +65,12 @@ internal sealed class PanelRecorder(IGraphics graphics) : IGraphics
                 case PanelCommandKind.EndTarget:
                     graphics.EndTarget();
                     break;
+                case PanelCommandKind.BeginPanel:
+                    graphics.BeginPanel(c.Model, (int)c.Quad.Width, (int)c.Quad.Height);
+                    break;
+                case PanelCommandKind.EndPanel:
+                    graphics.EndPanel();
+                    break;
                 case PanelCommandKind.Capture:
                     graphics.CaptureScreen(c.Text!);
                     break;
@@ -90,6 +96,25 @@ internal sealed class PanelRecorder(IGraphics graphics) : IGraphics
             if (x.Kind == PanelCommandKind.Capture
                 || !Near(x.Quad, y.Quad) || !Near(x.Uv, y.Uv) || !Near(x.Point, y.Point)
                 || !(x with { Quad = default, Uv = default, Point = default }).Equals(y with { Quad = default, Uv = default, Point = default }))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a recording can be drawn on the panel's quad in the 3D pass: flat pictures, shapes and text
+    /// only, unclipped (a clip is a rectangle of the screen, which a panel at an angle is not).
+    /// </summary>
+    public static bool DrawsInPlace(List<PanelCommand> calls)
+    {
+        foreach (var call in calls)
+        {
+            var flat = call.Kind is PanelCommandKind.Rectangle or PanelCommandKind.Texture or PanelCommandKind.Text
+                || call.Kind == PanelCommandKind.Clip && !call.HasQuad;
+            if (!flat)
             {
                 return false;
             }
@@ -134,6 +159,10 @@ internal sealed class PanelRecorder(IGraphics graphics) : IGraphics
 
     public void DrawQuad(Matrix4x4 model, Color color, Texture? texture) =>
         Keep(new(PanelCommandKind.Quad, Model: model, Color: color, Texture: texture, Handle: texture?.Handle, Version: texture?.ContentVersion ?? 0));
+
+    public void BeginPanel(Matrix4x4 model, int width, int height) => Keep(new(PanelCommandKind.BeginPanel, new ScreenQuad(0, 0, width, height), Model: model));
+
+    public void EndPanel() => Keep(new(PanelCommandKind.EndPanel));
 
     public void DrawRectangle(ScreenQuad quad, Color color) => Keep(new(PanelCommandKind.Rectangle, quad, Color: color));
 

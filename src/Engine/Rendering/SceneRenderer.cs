@@ -193,7 +193,7 @@ public sealed class SceneRenderer
         // A camera draws the 3D objects of its own scene: each screen keeps its world to itself.
         var scene = camera.GameObject.Scene;
         var panels = RootCanvases(CanvasRenderMode.WorldSpace).Where(c => c.GameObject.Scene == scene)
-            .Select(c => (Canvas: c, Texture: RenderPanel(c))).ToArray();
+            .Select(RenderPanel).ToArray();
         Graphics.BeginTarget(camera.TargetTexture, camera.ClearColor);
         try
         {
@@ -211,13 +211,27 @@ public sealed class SceneRenderer
                 }
             }
 
-            foreach (var (canvas, texture) in panels)
+            foreach (var panel in panels)
             {
-                var rect = canvas.Rect.Rect;
+                var rect = panel.Canvas.Rect.Rect;
                 var model = Matrix4x4.CreateScale(rect.Width, rect.Height, 1f)
                     * Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0f)
-                    * canvas.Transform.LocalToWorldMatrix;
-                Graphics.DrawQuad(model, Color.White, texture);
+                    * panel.Canvas.Transform.LocalToWorldMatrix;
+                if (panel.Target is { } target)
+                {
+                    Graphics.DrawQuad(model, Color.White, target);
+                    continue;
+                }
+
+                Graphics.BeginPanel(model, panel.Width, panel.Height);
+                try
+                {
+                    m_Recorder!.Replay(panel.Calls.Next);
+                }
+                finally
+                {
+                    Graphics.EndPanel();
+                }
             }
 
             Graphics.End3D();
@@ -234,28 +248,23 @@ public sealed class SceneRenderer
     }
 
     /// <summary>
-    /// Lays the panel out and draws it as every frame, but into a recording; its render target is drawn
-    /// again only when the calls differ from those that made its pixels (or the target is new), so what
-    /// it shows is the same as drawing it every frame.
+    /// Lays the panel out and draws it as every frame, but into a recording. A panel of pictures, shapes
+    /// and text is drawn from it in its place in the 3D pass, with no target of its own; one that needs
+    /// a target (it clips, or draws in 3D itself) has its target drawn again only when the calls differ
+    /// from those that made its pixels (or the target is new), so what it shows is the same as drawing
+    /// it every frame.
     /// </summary>
-    private RenderTexture RenderPanel(Canvas canvas)
+    /// <remarks>
+    /// NOTE: a software rasteriser asked to draw from a texture it once rendered into may first finish
+    /// everything drawn before: the camera picture under the panels. The 3D pass waited 3 to 5 ms for it
+    /// in each frame, even when no panel had changed for seconds, and a frame in which a page came into
+    /// view also made and filled the panel's target. Drawn in its place, a panel costs neither.
+    /// </remarks>
+    private WorldPanel RenderPanel(Canvas canvas)
     {
         var rect = canvas.Rect.Rect;
         var width = Math.Clamp((int)MathF.Ceiling(rect.Width * canvas.WorldPixelsPerUnit), 1, LargestPanelPixels);
         var height = Math.Clamp((int)MathF.Ceiling(rect.Height * canvas.WorldPixelsPerUnit), 1, LargestPanelPixels);
-        var fresh = false;
-        if (!m_Panels.TryGetValue(canvas, out var panel) || panel.Width != width || panel.Height != height)
-        {
-            if (panel is not null)
-            {
-                Graphics.Release(panel);
-            }
-
-            panel = Graphics.CreateRenderTexture(width, height);
-            m_Panels[canvas] = panel;
-            fresh = true;
-        }
-
         if (!m_PanelCalls.TryGetValue(canvas, out var calls))
         {
             calls = new PanelCalls();
@@ -274,6 +283,29 @@ public sealed class SceneRenderer
             m_Draw = Graphics;
         }
 
+        if (PanelRecorder.DrawsInPlace(calls.Next))
+        {
+            if (m_Panels.Remove(canvas, out var unused))
+            {
+                Graphics.Release(unused);
+            }
+
+            return new WorldPanel(canvas, null, calls, width, height);
+        }
+
+        var fresh = false;
+        if (!m_Panels.TryGetValue(canvas, out var panel) || panel.Width != width || panel.Height != height)
+        {
+            if (panel is not null)
+            {
+                Graphics.Release(panel);
+            }
+
+            panel = Graphics.CreateRenderTexture(width, height);
+            m_Panels[canvas] = panel;
+            fresh = true;
+        }
+
         if (fresh || !calls.HasDrawn || !PanelRecorder.Same(calls.Next, calls.Drawn))
         {
             Graphics.BeginTarget(panel, Color.Clear);
@@ -289,8 +321,11 @@ public sealed class SceneRenderer
             calls.Swap();
         }
 
-        return panel;
+        return new WorldPanel(canvas, panel, calls, width, height);
     }
+
+    /// <summary>A world-space panel recorded this frame: drawn from its target, or, without one, from its calls.</summary>
+    private readonly record struct WorldPanel(Canvas Canvas, RenderTexture? Target, PanelCalls Calls, int Width, int Height);
 
     private void DrawCanvas(Canvas canvas, int width, int height)
     {

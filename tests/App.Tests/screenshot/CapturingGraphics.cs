@@ -63,6 +63,10 @@ internal sealed class CapturingGraphics(Func<(int Width, int Height)> screenSize
 
     public void DrawQuad(Matrix4x4 model, Color color, Texture? texture) => m_Inner.DrawQuad(model, color, texture);
 
+    public void BeginPanel(Matrix4x4 model, int width, int height) => m_Inner.BeginPanel(model, width, height);
+
+    public void EndPanel() => m_Inner.EndPanel();
+
     public void DrawRectangle(ScreenQuad quad, Color color) => m_Inner.DrawRectangle(quad, color);
 
     public void DrawTexture(Texture texture, ScreenQuad quad, ScreenQuad uv, Color tint) => m_Inner.DrawTexture(texture, quad, uv, tint);

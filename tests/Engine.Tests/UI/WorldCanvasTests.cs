@@ -22,10 +22,48 @@ public class WorldCanvasTests
         ] }
         """;
 
+    // The same panel, clipped to its own rectangle: a clip needs a target of its own.
+    private static readonly string ClippedScene = Scene.Replace(
+        """{ "type": "Canvas", "settings": { "RenderMode": "WorldSpace" } }""",
+        """{ "type": "Canvas", "settings": { "RenderMode": "WorldSpace" } }, { "type": "RectMask" }""");
+
+    [Fact]
+    public void a_flat_world_panel_is_drawn_in_its_place_in_the_3d_pass_and_takes_a_target_once_it_clips()
+    {
+        using var engine = TestEngine.WithContent(("scenes/World.scene.json", Scene));
+        engine.Context.Screen.SetSize(800, 600);
+        engine.LoadOk("World");
+        var graphics = (Engine.Rendering.HeadlessGraphics)engine.Context.Renderer.Graphics;
+        engine.Host.Step();
+        graphics.Recording = true;
+
+        List<string> Frame()
+        {
+            graphics.Calls.Clear();
+            engine.Host.Step();
+            return [.. graphics.Calls];
+        }
+
+        // Drawn every frame, between the 3D pass's beginning and end, with no target made for it.
+        foreach (var calls in new[] { Frame(), Frame() })
+        {
+            var begin = calls.IndexOf("panel 400x200");
+            Assert.True(begin > calls.IndexOf("begin 3d") && calls.IndexOf("end panel") < calls.IndexOf("end 3d"), string.Join(" | ", calls));
+            Assert.Equal(2, calls.Skip(begin).TakeWhile(c => c != "end panel").Count(c => c.StartsWith("rect ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(calls, c => c.StartsWith("target 400", StringComparison.Ordinal) || c == "quad");
+        }
+
+        engine.Context.Scenes.FindGameObject("Panel")!.AddComponent<Engine.UI.RectMask>();
+        var clipped = Frame();
+        Assert.Contains("target 400x200", clipped);
+        Assert.Contains("quad", clipped);
+        Assert.DoesNotContain("panel 400x200", clipped);
+    }
+
     [Fact]
     public void a_world_panel_is_drawn_into_its_target_again_only_when_what_it_shows_changes()
     {
-        using var engine = TestEngine.WithContent(("scenes/World.scene.json", Scene));
+        using var engine = TestEngine.WithContent(("scenes/World.scene.json", ClippedScene));
         engine.Context.Screen.SetSize(800, 600);
         engine.LoadOk("World");
         var graphics = (Engine.Rendering.HeadlessGraphics)engine.Context.Renderer.Graphics;
