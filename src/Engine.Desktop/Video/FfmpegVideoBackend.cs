@@ -47,6 +47,14 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
         m_Outputs = options.Audio ? outputs : null;
     }
 
+    internal FfmpegVideoOptions Options => m_Options;
+
+    /// <summary>The thread the streams' processes start on.</summary>
+    internal StreamStarts Starts { get; } = new();
+
+    /// <summary>Frame rates probed in the last minutes, by source.</summary>
+    internal FrameRateMemory FrameRates { get; } = new(TimeSpan.FromMinutes(10));
+
     /// <summary>Whether sources are played with their sound.</summary>
     public bool PlaysSound => m_Outputs is not null && !m_Disposed;
 
@@ -76,7 +84,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
         }
 
         var output = options.Audio && PlaysSound ? m_Outputs!() : null;
-        var stream = new FfmpegVideoStream(url, options, m_Options, output, Forget, ReportMissing);
+        var stream = new FfmpegVideoStream(url, options, this, output);
 
         lock (m_Open)
         {
@@ -99,6 +107,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
             stream.Dispose();
         }
 
+        Starts.Dispose();
         m_Device?.Dispose();
     }
 
@@ -106,7 +115,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "file";
 
     /// <summary>A missing ffmpeg is logged once, not once per source; called from the stream's worker.</summary>
-    private void ReportMissing(string error)
+    internal void ReportMissing(string error)
     {
         if (Interlocked.Exchange(ref m_MissingReported, 1) == 0)
         {
@@ -114,7 +123,8 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IDisposable
         }
     }
 
-    private void Forget(FfmpegVideoStream stream)
+    /// <summary>A stream is closed; called by the stream.</summary>
+    internal void Forget(FfmpegVideoStream stream)
     {
         lock (m_Open)
         {

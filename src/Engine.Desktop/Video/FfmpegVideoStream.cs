@@ -21,7 +21,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     private readonly string m_Url;
     private readonly FfmpegVideoOptions m_Settings;
-    private readonly Action<FfmpegVideoStream> m_Closed;
+    private readonly FfmpegVideoBackend m_Backend;
     private readonly Channel<(int Index, VideoFrame Picture)> m_Pictures =
         Channel.CreateBounded<(int, VideoFrame)>(new BoundedChannelOptions(PicturesAhead) { SingleReader = true, SingleWriter = true });
     private readonly CancellationTokenSource m_Stop = new();
@@ -45,18 +45,17 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private bool m_Paused;
     private bool m_Disposed;
 
-    /// <param name="missing">Told the error when the ffmpeg program is not there.</param>
-    public FfmpegVideoStream(string url, VideoStreamOptions options, FfmpegVideoOptions settings, IPcmOutput? output, Action<FfmpegVideoStream> closed, Action<string>? missing = null)
+    /// <param name="backend">Starts the processes, knows the frame rates probed before, and is told when the stream closes.</param>
+    public FfmpegVideoStream(string url, VideoStreamOptions options, FfmpegVideoBackend backend, IPcmOutput? output)
     {
         m_Url = url;
-        m_Settings = settings;
-        m_Closed = closed;
+        m_Backend = backend;
+        m_Settings = backend.Options;
         m_Muted = options.Muted;
 
         // NOTE: starting a program took 1 to 28 ms, on the thread that opens the stream: the frame
-        // loop's, when a page comes into view. The processes start on a thread of their own, which a
-        // busy thread pool cannot hold back; the pictures are read as before.
-        Finished = Task.Factory.StartNew(() => RunAsync(options, output, missing), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        // loop's, when a page comes into view. The processes start on the backend's starting thread.
+        Finished = backend.Starts.Run(() => RunAsync(options, output));
     }
 
     public string? Error => Volatile.Read(ref m_Error);
@@ -207,10 +206,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
             m_Output = null;
         }
 
-        m_Closed(this);
+        m_Backend.Forget(this);
     }
 
-    private async Task RunAsync(VideoStreamOptions options, IPcmOutput? output, Action<string>? missing)
+    private async Task RunAsync(VideoStreamOptions options, IPcmOutput? output)
     {
         try
         {
@@ -222,7 +221,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 {
                     var error = FfmpegErrorText.MissingProgram(m_Settings.FfmpegPath);
                     Volatile.Write(ref m_Error, error);
-                    missing?.Invoke(error);
+                    m_Backend.ReportMissing(error);
                 }
 
                 return;
@@ -348,8 +347,19 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     private async Task ProbeFrameRateAsync()
     {
+        if (m_Backend.FrameRates.TryRecall(m_Url, out var known))
+        {
+            Volatile.Write(ref m_FrameRate, known);
+            return;
+        }
+
         var rate = await FrameRateProbe.RunAsync(m_Settings.ProbePath, m_Url, m_Settings.ReadTimeout, Track, m_Stop.Token);
-        Volatile.Write(ref m_FrameRate, rate);
+        if (rate is { } reported)
+        {
+            m_Backend.FrameRates.Remember(m_Url, reported);
+        }
+
+        Volatile.Write(ref m_FrameRate, rate ?? FrameRateProbe.Fallback);
     }
 
     /// <summary>A picture buffer of that length: a recycled one when there is one, so large pictures do not churn the heap.</summary>

@@ -10,13 +10,13 @@ internal static class FrameRateProbe
     /// <summary>The rate assumed when the probe cannot say.</summary>
     public const double Fallback = 25.0;
 
-    /// <summary>Frames per second; <see cref="Fallback"/> when ffprobe is missing, fails or reports none.</summary>
-    public static async Task<double> RunAsync(string program, string url, TimeSpan readTimeout, Action<Process> started, CancellationToken cancellation)
+    /// <summary>Frames per second; null when ffprobe is missing, fails or reports none.</summary>
+    public static async Task<double?> RunAsync(string program, string url, TimeSpan readTimeout, Action<Process> started, CancellationToken cancellation)
     {
         using var process = ChildProcess.TryStart(program, FfmpegArguments.FrameRate(url, readTimeout));
         if (process is null)
         {
-            return Fallback;
+            return null;
         }
 
         started(process);
@@ -26,12 +26,12 @@ internal static class FrameRateProbe
             var output = await process.StandardOutput.ReadToEndAsync(cancellation);
             await process.WaitForExitAsync(cancellation);
             await errors;
-            return process.ExitCode == 0 ? Parse(output) ?? Fallback : Fallback;
+            return process.ExitCode == 0 ? Parse(output) : null;
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
         {
             ChildProcess.Kill(process);
-            return Fallback;
+            return null;
         }
     }
 

@@ -108,6 +108,27 @@ public class VideoPlaybackTests
     }
 
     [Fact]
+    public async Task a_source_played_again_soon_is_not_probed_again()
+    {
+        await using var session = await VideoSession.StartAsync();
+        var url = session.Server.Storage(VideoSession.ClipPath);
+
+        // The names of the programs a playback to the end ran.
+        List<string> Programs()
+        {
+            using var stream = (FfmpegVideoStream)session.Backend.Open(url, new VideoStreamOptions(false, false));
+            var pictures = 0;
+            session.RunUntil(() => (pictures += stream.TakeFrame() is null ? 0 : 1) > 0 && stream.HasEnded || stream.Error is not null, "the end");
+            Assert.Null(stream.Error);
+            Assert.InRange(pictures, VideoClips.Pictures - 2, VideoClips.Pictures);
+            return [.. stream.Processes.Select(p => Path.GetFileName(p.StartInfo.FileName))];
+        }
+
+        Assert.Equal(["ffmpeg", "ffprobe"], Programs().Order());
+        Assert.Equal(["ffmpeg"], Programs());
+    }
+
+    [Fact]
     public async Task closing_looping_streams_ends_their_decoders_even_before_they_have_started()
     {
         await using var session = await VideoSession.StartAsync();
