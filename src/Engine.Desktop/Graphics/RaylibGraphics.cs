@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Storage;
@@ -422,7 +423,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     private static extern void GlFlush();
 
     public void DrawText(string text, Vector2 position, float size, Color color)

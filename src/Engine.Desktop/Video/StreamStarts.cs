@@ -40,8 +40,8 @@ internal sealed class StreamStarts : IDisposable
         }
         catch (InvalidOperationException)
         {
-            // Shut down: nothing starts any more.
-            started.SetResult(Task.CompletedTask);
+            // Shut down: a stream opened after that starts on the caller's thread.
+            return start();
         }
 
         return started.Task.Unwrap();
