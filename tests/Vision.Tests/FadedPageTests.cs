@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
@@ -57,20 +56,11 @@ public sealed class FadedPageTests(DatasetFixture fixture) : IClassFixture<Datas
     }
 
     /// <summary>The fixture's pages with their contrast cut to this share around a light grey, as a pale print.</summary>
-    private TrackingDataset Faded(double contrast)
+    private TrackingDataset Faded(double contrast) => PageDataset.Write(m_Folder, fixture.Dataset.Targets.Select(target =>
     {
-        Directory.CreateDirectory(m_Folder);
-        var targets = new List<object>();
-        foreach (var target in fixture.Dataset.Targets)
-        {
-            using var picture = Cv2.ImDecode(target.Image, ImreadModes.Color);
-            using var pale = new Mat();
-            picture.ConvertTo(pale, MatType.CV_8UC3, contrast, 200 * (1 - contrast));
-            Cv2.ImWrite(Path.Combine(m_Folder, target.ImageFile), pale);
-            targets.Add(new { name = target.Name, image = target.ImageFile, width = target.Width, height = target.Height });
-        }
-
-        File.WriteAllText(Path.Combine(m_Folder, TrackingDataset.IndexFileName), JsonSerializer.Serialize(new { targets }));
-        return TrackingDataset.Load(m_Folder);
-    }
+        using var picture = Cv2.ImDecode(target.Image, ImreadModes.Color);
+        var pale = new Mat();
+        picture.ConvertTo(pale, MatType.CV_8UC3, contrast, 200 * (1 - contrast));
+        return (target.Name, pale, target.Width, target.Height);
+    }));
 }

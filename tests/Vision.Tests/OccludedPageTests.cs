@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
@@ -103,15 +102,12 @@ public sealed class OccludedPageTests(DatasetFixture fixture) : IClassFixture<Da
     /// <summary>Each page with the top-left part of the page before it (this share of its width and height) printed over it.</summary>
     private TrackingDataset PrintedOver(double width, double height)
     {
-        var folder = Path.Combine(m_Folder, $"{width}x{height}");
-        Directory.CreateDirectory(folder);
         var pages = fixture.Dataset.Targets;
-        var targets = new List<object>();
-        for (var a = 0; a < pages.Count; a++)
+        return PageDataset.Write(Path.Combine(m_Folder, $"{width}x{height}"), Enumerable.Range(0, pages.Count).Select(a =>
         {
             var under = pages[(a + 1) % pages.Count];
             using var top = Cv2.ImDecode(pages[a].Image, ImreadModes.Color);
-            using var picture = Cv2.ImDecode(under.Image, ImreadModes.Color);
+            var picture = Cv2.ImDecode(under.Image, ImreadModes.Color);
             var part = new Rect(0, 0, (int)(top.Width * width), (int)(top.Height * height));
             using (var from = top[part])
             using (var to = picture[part])
@@ -119,12 +115,7 @@ public sealed class OccludedPageTests(DatasetFixture fixture) : IClassFixture<Da
                 from.CopyTo(to);
             }
 
-            var file = $"over-{a}.png";
-            Cv2.ImWrite(Path.Combine(folder, file), picture);
-            targets.Add(new { name = $"over-{a}", image = file, width = under.Width, height = under.Height });
-        }
-
-        File.WriteAllText(Path.Combine(folder, TrackingDataset.IndexFileName), JsonSerializer.Serialize(new { targets }));
-        return TrackingDataset.Load(folder);
+            return ($"over-{a}", picture, under.Width, under.Height);
+        }));
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine.Tracking;
 using Engine.Vision.Recognition;
 using Engine.Vision.Sources;
@@ -59,10 +58,9 @@ public sealed class TurnedPageTests(DatasetFixture fixture) : IClassFixture<Data
     /// <summary>The fixture's first page and a page that shares its top (this share of its height) and has the second page's below.</summary>
     private TrackingDataset SameDesign(double shared)
     {
-        Directory.CreateDirectory(m_Folder);
         var first = fixture.Dataset.Targets[0];
-        using var design = Cv2.ImDecode(first.Image, ImreadModes.Color);
-        using var turned = Cv2.ImDecode(fixture.Dataset.Targets[1].Image, ImreadModes.Color);
+        var design = Cv2.ImDecode(first.Image, ImreadModes.Color);
+        var turned = Cv2.ImDecode(fixture.Dataset.Targets[1].Image, ImreadModes.Color);
         Cv2.Resize(turned, turned, design.Size());
         var top = new Rect(0, 0, design.Width, (int)(design.Height * shared));
         using (var from = design[top])
@@ -71,14 +69,6 @@ public sealed class TurnedPageTests(DatasetFixture fixture) : IClassFixture<Data
             from.CopyTo(into);
         }
 
-        Cv2.ImWrite(Path.Combine(m_Folder, "page.png"), design);
-        Cv2.ImWrite(Path.Combine(m_Folder, "turned.png"), turned);
-        var targets = new[]
-        {
-            new { name = "page", image = "page.png", width = first.Width, height = first.Height },
-            new { name = "turned", image = "turned.png", width = first.Width, height = first.Height },
-        };
-        File.WriteAllText(Path.Combine(m_Folder, TrackingDataset.IndexFileName), JsonSerializer.Serialize(new { targets }));
-        return TrackingDataset.Load(m_Folder);
+        return PageDataset.Write(m_Folder, [("page", design, first.Width, first.Height), ("turned", turned, first.Width, first.Height)]);
     }
 }
