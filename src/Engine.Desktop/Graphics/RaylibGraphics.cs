@@ -23,8 +23,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly Stack<RenderTexture?> m_Targets = new();
 
     // Render targets given back, kept for the next one of the same size: making one took 2.5 to 4 ms
-    // on the main thread in the software rasteriser, in the frame a page came into view. A few, and
-    // panel-sized ones only, so a window's full-size targets left behind by a resize do not stay.
+    // on the main thread in the software rasteriser, in the frame a panel that needs one came into
+    // view. A few, and panel-sized ones only, so a window's full-size targets left behind by a resize
+    // do not stay.
     private const int SpareTargets = 4;
     private const int LargestSparePixels = 1024 * 640;
     private readonly List<RenderTexture2D> m_SpareTargets = [];
@@ -48,6 +49,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public (int Width, int Height) SurfaceSize =>
         m_Targets.Count > 0 && m_Targets.Peek() is { } target ? (target.Width, target.Height) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Whether drawing goes to the window now, not into a render target.</summary>
+    private bool DrawsOnScreen => m_Targets.Count == 0 || m_Targets.Peek() is null;
 
     /// <summary>Loads the UI font; call once the window is open. Without a font file the built-in one is used.</summary>
     public void LoadFont()
@@ -386,7 +390,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             Raylib.DrawTexturePro(native, source, target, Vector2.Zero, 0f, ToNative(tint));
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
-            if (m_Targets.Count > 0 && m_Targets.Peek() is null)
+            if (DrawsOnScreen)
             {
                 StartRasterising();
             }

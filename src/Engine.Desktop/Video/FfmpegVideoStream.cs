@@ -20,7 +20,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private const int PicturesAhead = 2;
 
     private readonly string m_Url;
-    private readonly FfmpegVideoOptions m_Settings;
     private readonly FfmpegVideoBackend m_Backend;
     private readonly Channel<(int Index, VideoFrame Picture)> m_Pictures =
         Channel.CreateBounded<(int, VideoFrame)>(new BoundedChannelOptions(PicturesAhead) { SingleReader = true, SingleWriter = true });
@@ -50,7 +49,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         m_Url = url;
         m_Backend = backend;
-        m_Settings = backend.Options;
         m_Muted = options.Muted;
 
         // NOTE: starting a program took 1 to 28 ms, on the thread that opens the stream: the frame
@@ -89,7 +87,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     }
 
     /// <summary>How long the pictures may keep the reader waiting before the source counts as timed out.</summary>
-    private TimeSpan StallLimit => TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(1).Ticks, m_Settings.ReadTimeout.Ticks * 2));
+    private TimeSpan StallLimit => TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(1).Ticks, m_Backend.Options.ReadTimeout.Ticks * 2));
 
     public VideoFrame? TakeFrame()
     {
@@ -213,13 +211,13 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         try
         {
-            var video = m_Stop.IsCancellationRequested ? null : ChildProcess.TryStart(m_Settings.FfmpegPath, FfmpegArguments.Pictures(m_Url, m_Settings.ReadTimeout, options.Loop));
+            var video = m_Stop.IsCancellationRequested ? null : ChildProcess.TryStart(m_Backend.Options.FfmpegPath, FfmpegArguments.Pictures(m_Url, m_Backend.Options.ReadTimeout, options.Loop));
             if (video is null)
             {
                 output?.Dispose();
                 if (!m_Stop.IsCancellationRequested)
                 {
-                    var error = FfmpegErrorText.MissingProgram(m_Settings.FfmpegPath);
+                    var error = FfmpegErrorText.MissingProgram(m_Backend.Options.FfmpegPath);
                     Volatile.Write(ref m_Error, error);
                     m_Backend.ReportMissing(error);
                 }
@@ -250,7 +248,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     /// <summary>The sound's decoder and pump, in the state the caller has asked for so far; null when the stream is closed or ffmpeg would not start.</summary>
     private AudioPump? StartSound(VideoStreamOptions options, IPcmOutput output)
     {
-        if (m_Stop.IsCancellationRequested || ChildProcess.TryStart(m_Settings.FfmpegPath, FfmpegArguments.Sound(m_Url, m_Settings.ReadTimeout, options.Loop)) is not { } process)
+        if (m_Stop.IsCancellationRequested || ChildProcess.TryStart(m_Backend.Options.FfmpegPath, FfmpegArguments.Sound(m_Url, m_Backend.Options.ReadTimeout, options.Loop)) is not { } process)
         {
             return null;
         }
@@ -353,7 +351,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             return;
         }
 
-        var rate = await FrameRateProbe.RunAsync(m_Settings.ProbePath, m_Url, m_Settings.ReadTimeout, Track, m_Stop.Token);
+        var rate = await FrameRateProbe.RunAsync(m_Backend.Options.ProbePath, m_Url, m_Backend.Options.ReadTimeout, Track, m_Stop.Token);
         if (rate is { } reported)
         {
             m_Backend.FrameRates.Remember(m_Url, reported);
