@@ -133,7 +133,11 @@ public sealed class OpenCvTracker : ITrackerBackend
                 }
 
                 var result = recognizer.Process(frame, time, Source.VerticalFieldOfView);
-                Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+                using (var cv = new CvArrays())
+                {
+                    Cv2.CvtColor(cv.In(frame), cv.Out(rgba), frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+                }
+
                 var picture = MatBytes.Read(rgba, Rent((int)(rgba.Total() * rgba.ElemSize())));
                 var published = new TrackerFrame(rgba.Width, rgba.Height, picture, Source.VerticalFieldOfView, result.Pages.Select(p => p.ToObservation()).ToArray())
                 {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Engine.Vision.Recognition;
@@ -18,9 +17,9 @@ internal static class CellCorrelation
     /// <summary>The detail-weighted mean of the cells' correlations once the worst are left out; 0 when the page has no detail.</summary>
     public static double Of(Mat page, Mat frame)
     {
-        if (page.Size() != frame.Size() || page.Type() != MatType.CV_32FC1 || frame.Type() != MatType.CV_32FC1)
+        if (page.Size() != frame.Size() || page.Type() != MatType.CV_32FC1 || frame.Type() != MatType.CV_32FC1 || !page.IsContinuous() || !frame.IsContinuous())
         {
-            throw new ArgumentException("Both detail images must be single-channel float images of one size.");
+            throw new ArgumentException("Both detail images must be whole single-channel float images of one size.");
         }
 
         var width = page.Width;
@@ -57,6 +56,9 @@ internal static class CellCorrelation
             }
         }
 
+        // The pixels were read in place.
+        GC.KeepAlive(page);
+        GC.KeepAlive(frame);
         var total = weight.Sum();
         if (total <= 1e-6)
         {
@@ -82,19 +84,6 @@ internal static class CellCorrelation
         return kept > 1e-6 ? sum / kept : 0;
     }
 
-    private static float[] Pixels(Mat image)
-    {
-        var pixels = new float[image.Width * image.Height];
-        if (image.IsContinuous())
-        {
-            Marshal.Copy(image.Data, pixels, 0, pixels.Length);
-        }
-        else
-        {
-            using var continuous = image.Clone();
-            Marshal.Copy(continuous.Data, pixels, 0, pixels.Length);
-        }
-
-        return pixels;
-    }
+    // Read in place: a copy of both images for every look at a page was the recogniser's largest allocation.
+    private static unsafe ReadOnlySpan<float> Pixels(Mat image) => new((void*)image.Data, image.Width * image.Height);
 }

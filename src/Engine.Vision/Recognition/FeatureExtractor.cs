@@ -70,16 +70,17 @@ internal sealed class FeatureExtractor
         {
             m_Pool.Run(levelCount, level =>
             {
+                using var cv = new CvArrays();
                 pictures[level] = new Mat();
                 if (level > 0)
                 {
-                    Cv2.Resize(gray, pictures[level], sizes[level], 0, 0, InterpolationFlags.Area);
+                    Cv2.Resize(cv.In(gray), cv.Out(pictures[level]), sizes[level], 0, 0, InterpolationFlags.Area);
                 }
 
                 if (mask is not null)
                 {
                     masks[level] = new Mat();
-                    Cv2.Resize(mask, masks[level]!, sizes[level], 0, 0, InterpolationFlags.Nearest);
+                    Cv2.Resize(cv.In(mask), cv.Out(masks[level]!), sizes[level], 0, 0, InterpolationFlags.Nearest);
                 }
             });
 
@@ -95,7 +96,8 @@ internal sealed class FeatureExtractor
                 using var tileMask = masks[level] is { } m ? new Mat(m, extended) : null;
                 using var orb = ORB.Create(quota, ScaleFactor, 1, fastThreshold: cornerContrast);
                 using var descriptors = new Mat();
-                orb.DetectAndCompute(tile, tileMask is null ? null : (InputArray)tileMask, out var keypoints, descriptors);
+                using var cv = new CvArrays();
+                orb.DetectAndCompute(cv.In(tile), tileMask is null ? null : cv.In(tileMask), out var keypoints, cv.Out(descriptors));
                 var scale = (float)Math.Pow(ScaleFactor, level);
                 var points = new List<Point2f>(keypoints.Length);
                 var kept = new List<int>(keypoints.Length);

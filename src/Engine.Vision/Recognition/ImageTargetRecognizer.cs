@@ -82,7 +82,8 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
         else
         {
-            Cv2.CvtColor(frame, gray, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+            using var cv = new CvArrays();
+            Cv2.CvtColor(cv.In(frame), cv.Out(gray), frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
         }
 
         if (m_CameraMatrix is null || m_CameraSize != gray.Size() || m_CameraFieldOfView != verticalFieldOfView)
@@ -356,18 +357,19 @@ public sealed class ImageTargetRecognizer : IDisposable
     /// </summary>
     private static Homography? Refine(PageModel page, Mat gray, Homography modelToFrame)
     {
+        using var cv = new CvArrays();
         using var matrix = modelToFrame.ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(gray, warped, matrix, page.Size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        Cv2.WarpPerspective(cv.In(gray), cv.Out(warped), cv.In(matrix), page.Size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         // Optical flow assumes equal brightness; the print under room light is not the file, so match mean and contrast.
-        Cv2.MeanStdDev(page.Gray, out var modelMean, out var modelDeviation);
-        Cv2.MeanStdDev(warped, out var mean, out var deviation);
+        Cv2.MeanStdDev(cv.In(page.Gray), out var modelMean, out var modelDeviation);
+        Cv2.MeanStdDev(cv.In(warped), out var mean, out var deviation);
         var gain = deviation.Val0 > 1 ? modelDeviation.Val0 / deviation.Val0 : 1;
         warped.ConvertTo(warped, MatType.CV_8UC1, gain, modelMean.Val0 - (gain * mean.Val0));
 
         var points = page.TrackPointsOnPage;
         var moved = (Point2f[])points.Clone();
-        Cv2.CalcOpticalFlowPyrLK(page.Gray, warped, points, ref moved, out var status, out _, new Size(11, 11), 1, null, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(cv.In(page.Gray), cv.In(warped), points, ref moved, out var status, out _, new Size(11, 11), 1, null, OpticalFlowFlags.UseInitialFlow);
         var source = new List<Point2f>();
         var target = new List<Point2f>();
         for (var i = 0; i < points.Length; i++)
@@ -419,7 +421,8 @@ public sealed class ImageTargetRecognizer : IDisposable
         byte[] status = [];
         if (next.Length > 0)
         {
-            Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints.ToArray(), ref next, out status, out _, new Size(15, 15), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+            using var cv = new CvArrays();
+            Cv2.CalcOpticalFlowPyrLK(cv.In(previous), cv.In(current), previousPoints.ToArray(), ref next, out status, out _, new Size(15, 15), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         }
 
         var tracked = Enumerable.Range(0, m_Pages.Length).Where(i => m_States[i].Found).ToArray();

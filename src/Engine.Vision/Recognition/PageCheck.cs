@@ -46,11 +46,12 @@ internal static class PageCheck
         // Warp at twice the thumbnail's size, then shrink, so fine print averages out instead of aliasing.
         var mid = new Size(thumb.Width * 2, thumb.Height * 2);
         var toFrame = modelToFrame.After(Homography.Scale(page.Size.Width / (double)mid.Width, page.Size.Height / (double)mid.Height));
+        using var cv = new CvArrays();
         using var matrix = toFrame.ToMat();
         using var warped = new Mat();
-        Cv2.WarpPerspective(frameGray, warped, matrix, mid, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(cv.In(frameGray), cv.Out(warped), cv.In(matrix), mid, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         using var small = new Mat();
-        Cv2.Resize(warped, small, thumb, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(cv.In(warped), cv.Out(small), thumb, 0, 0, InterpolationFlags.Area);
         using var detail = Detail(small);
         var value = CellCorrelation.Of(page.Thumbnail, detail);
         return double.IsFinite(value) ? value : 0;
@@ -64,9 +65,10 @@ internal static class PageCheck
     {
         var detail = new Mat();
         small.ConvertTo(detail, MatType.CV_32FC1);
+        using var cv = new CvArrays();
         using var blurred = new Mat();
-        Cv2.GaussianBlur(detail, blurred, new Size(0, 0), 2.5);
-        Cv2.Subtract(detail, blurred, detail);
+        Cv2.GaussianBlur(cv.In(detail), cv.Out(blurred), new Size(0, 0), 2.5);
+        Cv2.Subtract(cv.In(detail), cv.In(blurred), cv.Out(detail));
         return detail;
     }
 

@@ -80,7 +80,8 @@ internal static class RansacHomography
 
         using var from = Mat.FromArray(source);
         using var to = Mat.FromArray(target);
-        using var fitted = Cv2.FindHomography(from, to, 0);
+        using var cv = new CvArrays();
+        using var fitted = Cv2.FindHomography(cv.In(from), cv.In(to), 0);
         return Homography.From(fitted);
     }
 

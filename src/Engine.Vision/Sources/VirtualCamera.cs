@@ -169,9 +169,10 @@ public sealed class VirtualCamera : ICameraSource
         var centre = m_Desk.Centre;
         var planeToImage = PlaneToImage(camera, rotation, translation);
         var deskToPlane = new Homography([unitsPerPixel, 0, -centre.X * unitsPerPixel, 0, unitsPerPixel, -centre.Y * unitsPerPixel, 0, 0, 1]);
+        using (var cv = new CvArrays())
         using (var matrix = planeToImage.After(deskToPlane).ToMat())
         {
-            Cv2.WarpPerspective(m_DeskWithPage!, frame, matrix, new Size(Options.Width, Options.Height), InterpolationFlags.Linear, BorderTypes.Replicate);
+            Cv2.WarpPerspective(cv.In(m_DeskWithPage!), cv.Out(frame), cv.In(matrix), new Size(Options.Width, Options.Height), InterpolationFlags.Linear, BorderTypes.Replicate);
         }
 
         Film(frame);
@@ -230,9 +231,10 @@ public sealed class VirtualCamera : ICameraSource
     private void Film(Mat frame)
     {
         var exposure = 0.92 + (0.08 * Math.Sin(m_FrameIndex * 0.05));
-        Cv2.Multiply(frame, m_Vignette, frame, exposure / 255.0);
-        Cv2.GaussianBlur(frame, frame, new Size(3, 3), 0.7);
-        Cv2.AddWeighted(frame, 1, m_Noise[m_FrameIndex % NoiseFrames], 1, -128, frame);
+        using var cv = new CvArrays();
+        Cv2.Multiply(cv.In(frame), cv.In(m_Vignette), cv.Out(frame), exposure / 255.0);
+        Cv2.GaussianBlur(cv.In(frame), cv.Out(frame), new Size(3, 3), 0.7);
+        Cv2.AddWeighted(cv.In(frame), 1, cv.In(m_Noise[m_FrameIndex % NoiseFrames]), 1, -128, cv.Out(frame));
         m_FrameIndex++;
     }
 
