@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Engine.Vision.Recognition;
@@ -32,7 +31,7 @@ internal sealed class FeatureExtractor
     /// <param name="levels">Pyramid levels, each 1/1.2 the size of the one before.</param>
     /// <param name="match">Run on each tile's descriptors in the same job, so matching overlaps extraction instead of waiting for all of it.</param>
     /// <param name="cornerContrast">How much brighter or darker than its centre a ring of pixels must be for a corner (see <see cref="FrameCornerContrast"/>).</param>
-    public unsafe FrameFeatures Extract(Mat gray, int features, int levels, Mat? mask = null, Func<ulong[], int[]>? match = null, int cornerContrast = PageCornerContrast)
+    public unsafe FrameFeatures Extract(Mat gray, int features, int levels, Mat? mask = null, Func<ReadOnlySpan<ulong>, int[]>? match = null, int cornerContrast = PageCornerContrast)
     {
         var sizes = new Size[levels];
         var jobs = new List<(int Level, Rect Core, int Quota)>();
@@ -66,6 +65,7 @@ internal sealed class FeatureExtractor
         var levelCount = jobs.Count == 0 ? 0 : jobs[^1].Level + 1;
         var pictures = new Mat[levelCount];
         var masks = new Mat?[levelCount];
+        var descriptors = new Mat?[jobs.Count];
         try
         {
             m_Pool.Run(levelCount, level =>
@@ -84,7 +84,7 @@ internal sealed class FeatureExtractor
                 }
             });
 
-            var found = new (Point2f[] Points, byte[] Descriptors, int[]? Matches)[jobs.Count];
+            var found = new (Point2f[] Points, int[]? Matches)[jobs.Count];
             m_Pool.Run(jobs.Count, j =>
             {
                 var (level, core, quota) = jobs[j];
@@ -95,34 +95,33 @@ internal sealed class FeatureExtractor
                 using var tile = new Mat(level == 0 ? gray : pictures[level], extended);
                 using var tileMask = masks[level] is { } m ? new Mat(m, extended) : null;
                 using var orb = ORB.Create(quota, ScaleFactor, 1, fastThreshold: cornerContrast);
-                using var descriptors = new Mat();
                 using var cv = new CvArrays();
-                orb.DetectAndCompute(cv.In(tile), tileMask is null ? null : cv.In(tileMask), out var keypoints, cv.Out(descriptors));
+                var own = descriptors[j] = new Mat();
+                orb.DetectAndCompute(cv.In(tile), tileMask is null ? null : cv.In(tileMask), out var keypoints, cv.Out(own));
+                var inCore = 0;
+                foreach (var keypoint in keypoints)
+                {
+                    inCore += InCore(keypoint, extended, core) ? 1 : 0;
+                }
+
+                // The features in the tile's core, their descriptors moved up in the library's own buffer,
+                // which is copied once into the frame's; a detection ran every few frames and made three
+                // managed copies of them before.
                 var scale = (float)Math.Pow(ScaleFactor, level);
-                var points = new List<Point2f>(keypoints.Length);
-                var kept = new List<int>(keypoints.Length);
+                var points = new Point2f[inCore];
+                var words = inCore == 0 ? default : new Span<ulong>((void*)own.Data, keypoints.Length * 4);
+                var kept = 0;
                 for (var k = 0; k < keypoints.Length; k++)
                 {
-                    var px = keypoints[k].Pt.X + extended.X;
-                    var py = keypoints[k].Pt.Y + extended.Y;
-                    if (px >= core.X && px < core.Right && py >= core.Y && py < core.Bottom)
+                    if (InCore(keypoints[k], extended, core))
                     {
-                        points.Add(new Point2f(px * scale, py * scale));
-                        kept.Add(k);
+                        points[kept] = new Point2f((keypoints[k].Pt.X + extended.X) * scale, (keypoints[k].Pt.Y + extended.Y) * scale);
+                        words.Slice(k * 4, 4).CopyTo(words.Slice(kept * 4, 4));
+                        kept++;
                     }
                 }
 
-                var bytes = new byte[kept.Count * 32];
-                if (kept.Count > 0)
-                {
-                    var all = new ReadOnlySpan<byte>((void*)descriptors.Data, descriptors.Rows * 32);
-                    for (var i = 0; i < kept.Count; i++)
-                    {
-                        all.Slice(kept[i] * 32, 32).CopyTo(bytes.AsSpan(i * 32, 32));
-                    }
-                }
-
-                found[j] = (points.ToArray(), bytes, match?.Invoke(MemoryMarshal.Cast<byte, ulong>(bytes).ToArray()));
+                found[j] = (points, match?.Invoke(words[..(kept * 4)]));
             });
 
             var total = found.Sum(f => f.Points.Length);
@@ -130,10 +129,15 @@ internal sealed class FeatureExtractor
             var allWords = new ulong[total * 4];
             var allMatches = match is null ? null : new int[total];
             var at = 0;
-            foreach (var (points, descriptors, matches) in found)
+            for (var j = 0; j < found.Length; j++)
             {
+                var (points, matches) = found[j];
                 points.CopyTo(allPoints, at);
-                MemoryMarshal.Cast<byte, ulong>(descriptors).CopyTo(allWords.AsSpan(at * 4));
+                if (points.Length > 0)
+                {
+                    new ReadOnlySpan<ulong>((void*)descriptors[j]!.Data, points.Length * 4).CopyTo(allWords.AsSpan(at * 4));
+                }
+
                 matches?.CopyTo(allMatches!, at);
                 at += points.Length;
             }
@@ -151,6 +155,18 @@ internal sealed class FeatureExtractor
             {
                 m?.Dispose();
             }
+
+            foreach (var d in descriptors)
+            {
+                d?.Dispose();
+            }
         }
+    }
+
+    private static bool InCore(KeyPoint keypoint, Rect extended, Rect core)
+    {
+        var x = keypoint.Pt.X + extended.X;
+        var y = keypoint.Pt.Y + extended.Y;
+        return x >= core.X && x < core.Right && y >= core.Y && y < core.Bottom;
     }
 }

@@ -81,7 +81,7 @@ internal sealed class HammingIndex
     /// The nearest and second-nearest distances among the indexed descriptors that share a probed
     /// bucket with query <paramref name="q"/> and whose page is asked for.
     /// </summary>
-    public void Nearest(bool[] pages, ulong[] query, int q, ref int first, ref int second, ref int firstIndex)
+    public void Nearest(bool[] pages, ReadOnlySpan<ulong> query, int q, ref int first, ref int second, ref int firstIndex)
     {
         var q0 = query[q * 4];
         var q1 = query[(q * 4) + 1];
@@ -132,7 +132,7 @@ internal sealed class HammingIndex
         firstIndex = fi;
     }
 
-    private static int Key(ulong[] words, int index, int[] positions)
+    private static int Key(ReadOnlySpan<ulong> words, int index, int[] positions)
     {
         var key = 0;
         for (var b = 0; b < positions.Length; b++)

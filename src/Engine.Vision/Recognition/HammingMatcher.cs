@@ -59,7 +59,7 @@ internal sealed class HammingMatcher
     /// (letters, rules) fall out, which keeps the wrong pages' match lists short. Runs on the calling
     /// thread, so the extractor can match each tile as soon as it has it.
     /// </summary>
-    public int[] Nearest(ulong[] query, bool[] pages)
+    public int[] Nearest(ReadOnlySpan<ulong> query, bool[] pages)
     {
         var best = new int[query.Length / 4];
         for (var q = 0; q < best.Length; q++)
@@ -72,13 +72,13 @@ internal sealed class HammingMatcher
     }
 
     /// <summary>
-    /// As <see cref="Nearest(ulong[], bool[])"/>, but a nearest neighbour that fails only the ratio
+    /// As <see cref="Nearest(ReadOnlySpan{ulong}, bool[])"/>, but a nearest neighbour that fails only the ratio
     /// test is kept as a vote for its page, coded as -2 - its index (-1 still means none within reach).
     /// Pages printed from one template share much of their look, so across 100 pages the runner-up
     /// is often another page's copy of the same feature: such a feature still says which page is
     /// likely, and <see cref="MatchPage"/> then judges it against that page's own features alone.
     /// </summary>
-    public int[] NearestWithVotes(ulong[] query, bool[] pages)
+    public int[] NearestWithVotes(ReadOnlySpan<ulong> query, bool[] pages)
     {
         var best = new int[query.Length / 4];
         for (var q = 0; q < best.Length; q++)
@@ -91,7 +91,7 @@ internal sealed class HammingMatcher
     }
 
     /// <summary>The distances of query descriptor <paramref name="q"/>'s two nearest neighbours among the pages asked for, and the nearest one's index (-1 for none).</summary>
-    private (int First, int Second, int FirstIndex) NearestTwo(ulong[] query, int q, bool[] pages)
+    private (int First, int Second, int FirstIndex) NearestTwo(ReadOnlySpan<ulong> query, int q, bool[] pages)
     {
         int first = 257, second = 257, firstIndex = -1;
         if (m_Index is not null)
@@ -163,7 +163,7 @@ internal sealed class HammingMatcher
         return matches;
     }
 
-    /// <summary>The matches of <see cref="Nearest(ulong[], bool[])"/> as (query, feature of the page) pairs per page.</summary>
+    /// <summary>The matches of <see cref="Nearest(ReadOnlySpan{ulong}, bool[])"/> as (query, feature of the page) pairs per page.</summary>
     public List<(int Query, int Train)>[] ByPage(int[] best)
     {
         var result = new List<(int, int)>[PageCount];
@@ -201,10 +201,10 @@ internal sealed class HammingMatcher
     }
 
     /// <summary>Updates the nearest and second-nearest distances with the train features in [start, end).</summary>
-    private void Nearest(ulong[] query, int q, int start, int end, ref int first, ref int second, ref int firstIndex)
+    private void Nearest(ReadOnlySpan<ulong> query, int q, int start, int end, ref int first, ref int second, ref int firstIndex)
     {
         ref var train = ref MemoryMarshal.GetArrayDataReference(m_Train);
-        ref var own = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(query), q * 4);
+        ref var own = ref Unsafe.Add(ref MemoryMarshal.GetReference(query), q * 4);
         var q0 = own;
         var q1 = Unsafe.Add(ref own, 1);
         var q2 = Unsafe.Add(ref own, 2);

@@ -33,6 +33,9 @@ public sealed class ImageTargetRecognizer : IDisposable
     private readonly PageModel[] m_Pages;
     private readonly PageState[] m_States;
     private readonly HammingMatcher m_Matcher;
+    private readonly List<int> m_TrackOwners = [];
+    private readonly List<Point2f> m_TrackModelPoints = [];
+    private readonly List<Point2f> m_TrackPoints = [];
     private Mat? m_PreviousGray;
     private double[,]? m_CameraMatrix;
     private Size m_CameraSize;
@@ -392,9 +395,13 @@ public sealed class ImageTargetRecognizer : IDisposable
 
     private void Track(Mat previous, Mat current, double time)
     {
-        var owners = new List<int>();
-        var modelPoints = new List<Point2f>();
-        var previousPoints = new List<Point2f>();
+        // Kept from frame to frame: tracking runs on every camera picture.
+        var owners = m_TrackOwners;
+        var modelPoints = m_TrackModelPoints;
+        var previousPoints = m_TrackPoints;
+        owners.Clear();
+        modelPoints.Clear();
+        previousPoints.Clear();
         var inFrame = new int[m_Pages.Length];
         for (var i = 0; i < m_Pages.Length; i++)
         {
@@ -417,12 +424,13 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
         }
 
-        var next = previousPoints.ToArray();
+        var from = previousPoints.ToArray();
+        var next = (Point2f[])from.Clone();
         byte[] status = [];
         if (next.Length > 0)
         {
             using var cv = new CvArrays();
-            Cv2.CalcOpticalFlowPyrLK(cv.In(previous), cv.In(current), previousPoints.ToArray(), ref next, out status, out _, new Size(15, 15), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+            Cv2.CalcOpticalFlowPyrLK(cv.In(previous), cv.In(current), from, ref next, out status, out _, new Size(15, 15), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         }
 
         var tracked = Enumerable.Range(0, m_Pages.Length).Where(i => m_States[i].Found).ToArray();
