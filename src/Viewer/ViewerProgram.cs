@@ -18,7 +18,7 @@ public static class ViewerProgram
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        ProcessMemory.ReturnLargeBlocksWhenFreed();
+        ProcessMemory.ConfigureNativeHeap();
         if (args.Contains(SettingsLoader.SampleOption) && !CommandLineReader.AsksForHelp(args))
         {
             Console.Out.Write(SettingsLoader.Sample(new ViewerSettings()));

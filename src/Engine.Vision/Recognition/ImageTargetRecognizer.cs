@@ -37,6 +37,7 @@ public sealed class ImageTargetRecognizer : IDisposable
     private readonly List<Point2f> m_TrackModelPoints = [];
     private readonly List<Point2f> m_TrackPoints = [];
     private Mat? m_PreviousGray;
+    private Mat? m_SpareGray;
     private double[,]? m_CameraMatrix;
     private Size m_CameraSize;
     private float m_CameraFieldOfView;
@@ -78,7 +79,10 @@ public sealed class ImageTargetRecognizer : IDisposable
     /// <summary>Reads one frame (BGR or gray) taken at <paramref name="time"/> seconds by a camera with this vertical field of view.</summary>
     public RecognitionResult Process(Mat frame, double time, float verticalFieldOfView)
     {
-        var gray = new Mat();
+        // Two grey pictures take turns, each camera picture's written over the one before last: a new
+        // one each time was a fresh mapping of the system's, given back a picture later.
+        var gray = m_SpareGray ?? new Mat();
+        m_SpareGray = null;
         if (frame.Channels() == 1)
         {
             frame.CopyTo(gray);
@@ -128,7 +132,7 @@ public sealed class ImageTargetRecognizer : IDisposable
         }
 
         m_Frame++;
-        m_PreviousGray?.Dispose();
+        m_SpareGray = m_PreviousGray;
         m_PreviousGray = gray;
         return new RecognitionResult(Report(time), detect, detectionMs, trackingMs);
     }
@@ -143,6 +147,8 @@ public sealed class ImageTargetRecognizer : IDisposable
 
         m_PreviousGray?.Dispose();
         m_PreviousGray = null;
+        m_SpareGray?.Dispose();
+        m_SpareGray = null;
     }
 
     private List<RecognizedPage> Report(double time)
