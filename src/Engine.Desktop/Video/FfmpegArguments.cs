@@ -6,10 +6,16 @@ namespace Engine.Desktop.Video;
 internal static class FfmpegArguments
 {
     /// <summary>The picture track as RGBA PAM frames, which carry their own size, on standard output; with <paramref name="loop"/>, over and over.</summary>
+    /// <remarks>
+    /// One thread decodes and one converts: a trailer is small and played at its own pace, which one
+    /// thread keeps up with many times over. Left to choose, each decoder started a thread per core
+    /// and held a picture in flight for each (47 threads and 80 MB a trailer on 15 cores), and three
+    /// trailers woke them in bursts that took the cores the frame's rasterising was waiting for.
+    /// </remarks>
     public static IReadOnlyList<string> Pictures(string url, TimeSpan readTimeout, bool loop) =>
     [
-        "-hide_banner", "-nostdin", "-loglevel", "error", "-rw_timeout", Microseconds(readTimeout),
-        .. Looping(loop), "-i", url,
+        "-hide_banner", "-nostdin", "-loglevel", "error", "-rw_timeout", Microseconds(readTimeout), "-filter_threads", "1",
+        .. Looping(loop), "-threads", "1", "-i", url,
         "-map", "0:v:0", "-an", "-f", "image2pipe", "-c:v", "pam", "-pix_fmt", "rgba", "pipe:1",
     ];
 
