@@ -104,9 +104,9 @@ internal sealed class FeatureExtractor
                     inCore += InCore(keypoint, extended, core) ? 1 : 0;
                 }
 
-                // The features in the tile's core, their descriptors moved up in the library's own buffer,
-                // which is copied once into the frame's; a detection ran every few frames and made three
-                // managed copies of them before.
+                // The features in the tile's core: their descriptors are moved up within the library's own
+                // buffer and matched there, then copied once into the frame's. Detection runs every few
+                // camera pictures, and what it allocates decides how often the collector stops the frame loop.
                 var scale = (float)Math.Pow(ScaleFactor, level);
                 var points = new Point2f[inCore];
                 var words = inCore == 0 ? default : new Span<ulong>((void*)own.Data, keypoints.Length * 4);
