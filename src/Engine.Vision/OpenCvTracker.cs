@@ -33,13 +33,16 @@ public sealed class OpenCvTracker : ITrackerBackend
     }
 
     /// <summary>
-    /// The recogniser's threads beside a window: half the cores, at most four. Its threads run in
-    /// bursts, one detection per camera picture, and every core they take is one the drawing (in
-    /// software, many threads of its own) waits for; four detect in about a third of the 33 ms between
-    /// two pictures, and more shorten that little while costing more CPU time to share the work out.
-    /// A host that draws in software leaves them their cores (see the window host's preparation).
+    /// The recogniser's threads beside a window: two (one on a machine of fewer than four cores). Its
+    /// threads run in bursts, a detection every camera picture with no page in view and every third
+    /// with one, and every core they take is one the drawing (in software, many threads of its own)
+    /// waits for in the middle of a frame: with no detection at all while a page was followed (an
+    /// experiment), the slowest hundredth of a page-switching run's frames came 1.3 to 2.1 ms sooner.
+    /// Two detect a brochure's page in about 22 ms, within the 33 ms between two pictures (four took
+    /// 15 to 19 ms) and leave the drawing two cores more. A host that draws in software leaves them
+    /// their cores (see the window host's preparation).
     /// </summary>
-    public static int LiveThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public static int LiveThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 2);
 
     /// <summary>Where the frames come from; a host steering a virtual camera finds it here.</summary>
     public ICameraSource Source { get; }

@@ -101,8 +101,10 @@ public static class ViewerProgram
             {
                 // Opening the window takes about as long as building the engine and reading the app's
                 // scenes, so they happen at once: the window on this thread, which then draws, the rest on a worker.
-                // The recogniser's threads and the frame loop's own keep their cores beside the drawing.
-                WindowHost.PrepareProcess(coresForOtherWork: OpenCvTracker.LiveThreads + 1);
+                // The recogniser's threads and the frame loop's own keep their cores beside the drawing,
+                // and two more are left to what shows the frames and decodes the trailers (the display
+                // server and a decoder per trailer, processes of their own).
+                WindowHost.PrepareProcess(coresForOtherWork: OpenCvTracker.LiveThreads + 3);
                 var building = StartBuilding(settings, rotation);
                 window = WindowHost.Open(ViewerSession.WindowOptionsFor(settings));
                 session = building.GetAwaiter().GetResult();
