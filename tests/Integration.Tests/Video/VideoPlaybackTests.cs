@@ -46,22 +46,7 @@ public class VideoPlaybackTests
     }
 
     [Fact]
-    public async Task a_playing_clip_is_decoded_on_a_single_thread()
-    {
-        await using var session = await VideoSession.StartAsync();
-        session.Player.Url = session.Server.Storage(VideoSession.ClipPath);
-        session.Player.IsLooping = true;
-
-        session.Player.Play();
-        session.RunUntil(() => session.StartedCount > 0, "the first picture");
-        var decoder = session.Backend.OpenStreams.Single().Processes[0];
-
-        // Left to choose, a decoder runs a thread per core, woken in bursts beside the rasteriser's.
-        Assert.Single(Directory.GetDirectories($"/proc/{decoder.Id}/task"));
-    }
-
-    [Fact]
-    public async Task a_looping_clip_plays_on_past_its_end_from_one_decoder()
+    public async Task a_looping_clip_plays_on_past_its_end_from_one_decoder_on_one_thread()
     {
         await using var session = await VideoSession.StartAsync();
         session.Player.Url = session.Server.Storage(VideoSession.ClipPath);
@@ -71,6 +56,9 @@ public class VideoPlaybackTests
         session.RunUntil(() => session.StartedCount > 0, "the first picture");
         var stream = session.Backend.OpenStreams.Single();
         var decoder = stream.Processes[0];
+
+        // Left to choose, a decoder runs a thread per core, woken in bursts beside the rasteriser's.
+        Assert.Single(Directory.GetDirectories($"/proc/{decoder.Id}/task"));
         var texture = session.Player.Texture!;
         var first = texture.ContentVersion;
         session.RunUntil(() => texture.ContentVersion - first > VideoClips.Pictures + 3 || session.Errors.Count > 0, "pictures of a second pass");
