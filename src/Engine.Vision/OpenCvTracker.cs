@@ -37,7 +37,7 @@ public sealed class OpenCvTracker : ITrackerBackend
     /// threads run in bursts, a detection every camera picture with no page in view and every third
     /// with one, and every core they take is one the drawing (in software, many threads of its own)
     /// waits for in the middle of a frame: with no detection at all while a page was followed (an
-    /// experiment), the slowest hundredth of a page-switching run's frames came 1.3 to 2.1 ms sooner.
+    /// experiment), the slowest hundredth of a page-switching run's frames came 1.4 to 2.0 ms sooner.
     /// Two detect a brochure's page in about 22 ms, within the 33 ms between two pictures (four took
     /// 15 to 19 ms) and leave the drawing two cores more. A host that draws in software leaves them
     /// their cores (see the window host's preparation).

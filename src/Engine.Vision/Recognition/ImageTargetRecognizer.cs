@@ -79,8 +79,9 @@ public sealed class ImageTargetRecognizer : IDisposable
     /// <summary>Reads one frame (BGR or gray) taken at <paramref name="time"/> seconds by a camera with this vertical field of view.</summary>
     public RecognitionResult Process(Mat frame, double time, float verticalFieldOfView)
     {
-        // Two grey pictures take turns, each camera picture's written over the one before last: a new
-        // one each time was a fresh mapping of the system's, given back a picture later.
+        // Two grey pictures take turns, each written over the one before last: a picture this large
+        // gets a mapping of its own from the system, and one made per camera picture was mapped and
+        // unmapped 30 times a second.
         var gray = m_SpareGray ?? new Mat();
         m_SpareGray = null;
         if (frame.Channels() == 1)
