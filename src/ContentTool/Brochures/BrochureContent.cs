@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using ContentTool.Building;
+using ContentTool.Cli;
 using ContentTool.Datasets;
 using ContentTool.Pages;
+using ContentTool.Quality;
 using Engine.Scenes;
 
 namespace ContentTool.Brochures;
@@ -17,12 +19,19 @@ internal static class BrochureContent
 {
     public static readonly string TrailerFolder = BrochureScene.StreamingVideoBasePath.Trim('/');
 
-    /// <summary>Checks everything, makes every file, and only then adds them; gives the project's catalogue record and the plan it followed.</summary>
-    public static (JsonObject Record, BrochurePlan Plan) Add(SiteContent content, string pagesSource, string showList, string trailersFolder, BrochureOptions options, TrailerTranscoder transcoder)
+    /// <summary>
+    /// Checks everything, makes every file, and only then adds them; gives the project's catalogue
+    /// record, the plan it followed and the warnings on poor pages built anyway. The pages are rated
+    /// before the trailers are transcoded, the slow part, so poor pages stop the command early.
+    /// </summary>
+    public static (JsonObject Record, BrochurePlan Plan, IReadOnlyList<string> Warnings) Add(
+        SiteContent content, string pagesSource, string showList, string trailersFolder, BrochureOptions options, TrailerTranscoder transcoder,
+        PageDemands? demands = null, WorkProgress? progress = null)
     {
         var pages = PageSource.Load(pagesSource);
         var plan = ShowListPlanner.Plan(pages, ShowSheet.Read(showList), trailersFolder);
         PageChecks.RequireUsable(plan.Pages);
+        var warnings = PageQuality.Require(plan.Pages, demands ?? PageDemands.Default, progress);
         var dataset = DatasetPages(plan.Pages, options);
         var trailers = Transcode(plan.Trailers, transcoder);
 
@@ -45,7 +54,7 @@ internal static class BrochureContent
             content.Copy($"{files}/{TrailerFolder}/{trailer.Name}.mp4", file, $"the trailer {trailer.Name}");
         }
 
-        return (Record(options), plan);
+        return (Record(options), plan, warnings);
     }
 
     /// <summary>The project's record for catalogue.json.</summary>

@@ -2,7 +2,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentTool.Building;
+using ContentTool.Cli;
 using ContentTool.Pages;
+using ContentTool.Quality;
 
 namespace ContentTool.Brochures;
 
@@ -20,18 +22,19 @@ internal static class BrochureSource
 
     private static readonly string[] s_Owned = [SourceCatalogue.FileName, SiteBuilder.BundlesFolder, SiteBuilder.FilesFolder, Marker];
 
-    /// <summary>Writes the source; gives the number of trailers published and the pages no row of the show list names.</summary>
-    public static (int Trailers, IReadOnlyList<string> UnlistedPages) Write(string pages, string showList, string trailers, string output, BrochureOptions options, TrailerTranscoder transcoder)
+    /// <summary>Writes the source; gives the number of trailers published, the pages no row of the show list names and the warnings on poor pages built anyway.</summary>
+    public static (int Trailers, IReadOnlyList<string> UnlistedPages, IReadOnlyList<string> Warnings) Write(
+        string pages, string showList, string trailers, string output, BrochureOptions options, TrailerTranscoder transcoder, PageDemands? demands = null, WorkProgress? progress = null)
     {
         var root = Path.GetFullPath(output);
         CheckOutput(root, pages, trailers);
 
         var content = new SiteContent();
-        var (record, plan) = BrochureContent.Add(content, pages, showList, trailers, options, transcoder);
+        var (record, plan, warnings) = BrochureContent.Add(content, pages, showList, trailers, options, transcoder, demands, progress);
         content.Add(SourceCatalogue.FileName, Catalogue(record));
         content.Add(Marker, Encoding.UTF8.GetBytes("Written by the content tool's brochure command; running it again replaces catalogue.json, bundles/ and files/.\n"));
         OutputFolder.Publish(root, content, s_Owned);
-        return (plan.Trailers.Count, plan.UnlistedPages);
+        return (plan.Trailers.Count, plan.UnlistedPages, warnings);
     }
 
     private static void CheckOutput(string root, string pages, string trailers)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using ContentTool.Cli;
 using Engine.Storage;
 using Engine.Tracking;
 using Engine.Vision.Recognition;
@@ -10,7 +11,8 @@ namespace ContentTool.Checking;
 
 /// <summary>
 /// Runs the viewer's recogniser over recorded footage of printed pages, frame after frame with the
-/// viewer's settings, and writes what it reported for every frame as one JSON object per line.
+/// viewer's settings, and writes what it reported for every frame as one JSON object per line. Given
+/// what was really in view, it also scores each page against that.
 /// </summary>
 internal static class RecognitionCheck
 {
@@ -18,7 +20,9 @@ internal static class RecognitionCheck
     private const float VerticalFieldOfView = 50f;
 
     /// <summary>Checks the footage and writes <paramref name="output"/>; on any error nothing is left at that path.</summary>
-    public static CheckSummary Run(string datasetPath, string cameraPath, string output)
+    /// <param name="expectPath">The CSV of the pages really in view (see <see cref="ExpectedViews"/>), or null.</param>
+    /// <param name="progress">Where the frames' progress is shown, if anywhere.</param>
+    public static CheckSummary Run(string datasetPath, string cameraPath, string output, string? expectPath = null, WorkProgress? progress = null)
     {
         var target = Path.GetFullPath(output);
         if (Directory.Exists(target))
@@ -47,10 +51,21 @@ internal static class RecognitionCheck
             throw new ContentToolException($"The tracking dataset {datasetPath} holds no pages.");
         }
 
+        var views = expectPath is null ? null : ExpectedViews.Read(expectPath, dataset.Targets);
         using var footage = Open(cameraPath);
         using var recognizer = Prepare(dataset);
+        var shown = dataset.Targets.ToDictionary(t => t.Name, t => t.Source ?? t.Name, StringComparer.Ordinal);
+        var tallies = recognizer.PageNames.Select(n => new PageTally(n, shown.GetValueOrDefault(n, n))).ToArray();
         CheckSummary? summary = null;
-        AtomicFile.Replace(target, file => summary = Write(recognizer, footage, file));
+        try
+        {
+            AtomicFile.Replace(target, file => summary = Write(recognizer, footage, file, tallies, views, progress, FootageLength.Frames(cameraPath)));
+        }
+        finally
+        {
+            progress?.End();
+        }
+
         return summary!;
     }
 
@@ -78,9 +93,10 @@ internal static class RecognitionCheck
         }
     }
 
-    private static CheckSummary Write(ImageTargetRecognizer recognizer, RecordedFootage footage, Stream file)
+    private static CheckSummary Write(ImageTargetRecognizer recognizer, RecordedFootage footage, Stream file, PageTally[] tallies, ExpectedViews? views, WorkProgress? progress, int? total)
     {
-        var tallies = recognizer.PageNames.Select(n => new PageTally(n)).ToArray();
+        var byName = tallies.ToDictionary(t => t.Name, StringComparer.Ordinal);
+        progress?.Report(0, total);
         var lastCorners = new Dictionary<string, Vector2[]>(StringComparer.Ordinal);
         var frames = 0;
         using (var json = new Utf8JsonWriter(file))
@@ -126,13 +142,17 @@ internal static class RecognitionCheck
                 json.WriteEndObject();
                 json.Flush();
                 file.WriteByte((byte)'\n');
-                foreach (var tally in tallies)
-                {
-                    tally.Add(frames, time, result.Pages.Any(p => p.Name == tally.Name && p.Status is TrackingStatus.Detected or TrackingStatus.Tracked));
-                }
-
+                Tally(byName, result.Pages.Where(p => p.Status is TrackingStatus.Detected or TrackingStatus.Tracked).Select(p => p.Name).ToHashSet(StringComparer.Ordinal), views?.At(time), frames, time);
                 frames++;
                 json.Reset();
+
+                // A container's frame count is its own word, which a cut or damaged video can break.
+                if (frames > total)
+                {
+                    total = null;
+                }
+
+                progress?.Report(frames, total);
             }
         }
 
@@ -142,6 +162,31 @@ internal static class RecognitionCheck
         }
 
         return new CheckSummary(frames, tallies);
+    }
+
+    /// <summary>
+    /// Counts one frame for every page; when what was in view is known, a page reported in a frame it
+    /// was not in view counts as taken for each page in view that was not found.
+    /// </summary>
+    private static void Tally(Dictionary<string, PageTally> tallies, HashSet<string> posed, IReadOnlySet<string>? inView, int frame, double time)
+    {
+        foreach (var tally in tallies.Values)
+        {
+            tally.Add(frame, time, posed.Contains(tally.Name), inView?.Contains(tally.Name));
+        }
+
+        if (inView is null)
+        {
+            return;
+        }
+
+        foreach (var wrong in posed.Where(p => !inView.Contains(p) && tallies.ContainsKey(p)))
+        {
+            foreach (var missed in inView.Where(p => !posed.Contains(p)))
+            {
+                tallies[missed].AddTakenFor(tallies[wrong].Shown);
+            }
+        }
     }
 
     private static bool ReadNext(RecordedFootage footage, Mat frame, out double time)

@@ -18,12 +18,15 @@ internal sealed class ToolArguments
               Writes the demo content source of the brochure app into a new or empty folder.
               Its trailers are made with ffmpeg (Debian package ffmpeg) and kept in
               ~/.cache/arviewer/demo-trailers; the brochure to print is files/print/.
-          ContentTool dataset --pages SOURCE --out FILE.zip [--width-mm N]
+          ContentTool dataset --pages SOURCE --out FILE.zip [--width-mm N] [--min-rating N] [--allow-poor-pages]
               Makes the tracking dataset of a brochure from its pages: SOURCE is a folder of page
               pictures (PNG, JPEG; each page named after its file, in the order of the names) or a PDF
               (pages page-1, page-2, …; read with pdftoppm, Debian package poppler-utils). N is the
               printed width in millimetres (default 210); each height follows from its picture.
               A page that is not a picture, too small or too plain to recognise writes nothing.
+              The pages are rated as rate does: a page rated below --min-rating (default 2) or two
+              pages that could be taken for each other write nothing either, unless
+              --allow-poor-pages is given, which builds with a warning for each.
           ContentTool rate --pages SOURCE [--report DIR] [--min-rating N]
               Rates from 0 to 5 how well each page will be recognised, before it is printed, and names
               the pages that could be taken for each other. --report writes an HTML page with each
@@ -31,29 +34,39 @@ internal sealed class ToolArguments
               rating into a new or empty folder (or one holding an earlier report). With --min-rating
               the command fails when a page is rated below N.
           ContentTool brochure --pages SOURCE --shows FILE --trailers DIR --out SRC [--name NAME] [--id N]
-                  [--width-mm N] [--height-mm N]
+                  [--width-mm N] [--height-mm N] [--min-rating N] [--allow-poor-pages]
               Makes a complete brochure project in a content source for the build command: the
               pages' tracking dataset, the scene with a target per page, both page panels, the show
               list from FILE (CSV or JSON as a spreadsheet exports it; the README names its columns)
               and the trailers of DIR transcoded with ffmpeg. NAME is the project's name (default
               Brochure), N its id (default 1). Pages are N mm wide (default 210), and as high as
               --height-mm says or their pictures' proportions give. SRC is a new or empty folder, or
-              one this command wrote before; bad input changes nothing in it.
+              one this command wrote before; bad input changes nothing in it. Poor pages stop it as
+              they stop dataset, with --min-rating and --allow-poor-pages as there.
           ContentTool publish --site DIR --server URL --admin-token-file FILE
               Uploads the site built in DIR to the content server at URL (https, or http on this
               machine), which makes it the app's current release at once and keeps the earlier ones.
               FILE holds the server's admin token (not the devices' access token).
           ContentTool rollback --release ID --server URL --admin-token-file FILE
               Makes a release the server keeps its app's current one again.
-          ContentTool check --dataset FILE.zip --camera SOURCE --out FILE.jsonl
+          ContentTool check --dataset FILE.zip --camera SOURCE --out FILE.jsonl [--expect FILE.csv]
               Runs the viewer's recogniser over a recorded video or a folder of photos (PNG,
               JPEG, in name order, 30 a second) of the printed pages, frame by frame, and
               writes one JSON object per frame (frame numbers from 0, time in seconds):
               {"frame": N, "time": S, "pages": [{"name", "status", "corners"}]}, status
               Detected, Tracked or ExtendedTracked, corners in the frame's pixels from the
               page's top-left clockwise (a page held at its last pose keeps its last corners).
-              Prints per page when it was first seen, in how many frames it had a pose
-              (detected or tracked) and how often it was lost.
+              Prints per page, under the publisher's name for it (front.png, season.pdf page 3),
+              when it was first seen, in how many frames it had a pose (detected or tracked) and
+              how often it was lost, and then whether every page was found. --expect names what
+              was really in view: a CSV of start time, end time (seconds) and page (the publisher's
+              name or the dataset's), a heading row optional; then each page is also scored on
+              the frames it was in view (found, missed), the pages it was taken for and the frames
+              it was reported while not in view, and a page found in under half of its frames,
+              taken for another or reported wrongly needs work.
+
+          rate, dataset, brochure and check show their progress: one line rewritten on a
+          terminal, a line per tenth into a file or a pipe.
 
         Options:
           -h, --help  Show this text and exit.
@@ -95,6 +108,12 @@ internal sealed class ToolArguments
 
     public int? MinRating { get; private set; }
 
+    /// <summary>Whether dataset and brochure build from pages rated below the least rating or alike, with warnings.</summary>
+    public bool AllowPoorPages { get; private set; }
+
+    /// <summary>The CSV of what the check's footage really showed, and when.</summary>
+    public string? Expect { get; private set; }
+
     public string? Shows { get; private set; }
 
     public string? Trailers { get; private set; }
@@ -132,8 +151,8 @@ internal sealed class ToolArguments
             return null;
         }
 
-        // Every option of every command takes a value.
-        var options = CommandLineReader.Read(args, 1, _ => OptionForm.WithValue, out error);
+        // Every option of every command takes a value but the one switch.
+        var options = CommandLineReader.Read(args, 1, name => name == Quality.PageQuality.AllowOption ? OptionForm.Switch : OptionForm.WithValue, out error);
         if (options is null)
         {
             return null;
@@ -162,7 +181,7 @@ internal sealed class ToolArguments
 
                     parsed.WidthMillimetres = width;
                     break;
-                case "--min-rating" when parsed.Command == "rate":
+                case "--min-rating" when parsed.Command is "rate" or "dataset" or "brochure":
                     if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var least) || least > 5)
                     {
                         error = $"The least rating --min-rating is a whole number from 0 to 5, not \"{value}\".";
@@ -201,6 +220,17 @@ internal sealed class ToolArguments
 
                     parsed.Id = id;
                     break;
+                case Quality.PageQuality.AllowOption when parsed.Command is "dataset" or "brochure":
+                    // The reader takes the words it knows for a switch (true, yes, 1, false, no, 0); only "--allow-poor-pages=…" gets here with another.
+                    if (value.ToLowerInvariant() is not ("true" or "yes" or "1" or "false" or "no" or "0"))
+                    {
+                        error = $"The switch {name} stands alone or takes true or false, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.AllowPoorPages = value.ToLowerInvariant() is "true" or "yes" or "1";
+                    break;
+                case "--expect" when parsed.Command == "check": parsed.Expect = value; break;
                 case "--dataset" when parsed.Command == "check": parsed.Dataset = value; break;
                 case "--camera" when parsed.Command == "check": parsed.Camera = value; break;
                 default:

@@ -7,6 +7,7 @@ using ContentTool.Datasets;
 using ContentTool.Demo;
 using ContentTool.Pages;
 using ContentTool.Publishing;
+using ContentTool.Quality;
 using ContentTool.Rating;
 using Engine.Serialization;
 
@@ -39,7 +40,8 @@ internal static class ToolCommand
                     output.WriteLine($"Wrote the demo source ({count} files) to {Path.GetFullPath(parsed.Output!)}.");
                     return 0;
                 case "dataset":
-                    var dataset = DatasetBuilder.Build(parsed.Pages!, parsed.Output!, parsed.WidthMillimetres);
+                    var dataset = DatasetBuilder.Build(parsed.Pages!, parsed.Output!, parsed.WidthMillimetres, demands: Demands(parsed), progress: RatingProgress(output));
+                    Warn(dataset.Warnings, error);
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"Wrote the tracking dataset {dataset.Output}: {dataset.Pages} {(dataset.Pages == 1 ? "page" : "pages")}, {dataset.WidthMillimetres:0.##} mm wide (the first {dataset.FirstHeightMillimetres:0.##} mm high), {dataset.Bytes:N0} bytes."));
                     return 0;
@@ -47,7 +49,9 @@ internal static class ToolCommand
                     return Rate(parsed, output, error);
                 case "brochure":
                     var options = new BrochureOptions(parsed.Name ?? BrochureOptions.DefaultName, parsed.Id ?? BrochureOptions.DefaultId, parsed.WidthMillimetres, parsed.HeightMillimetres);
-                    var (trailers, unlisted) = BrochureSource.Write(parsed.Pages!, parsed.Shows!, parsed.Trailers!, parsed.Output!, options, TrailerTranscoder.ForUser());
+                    var (trailers, unlisted, warnings) = BrochureSource.Write(
+                        parsed.Pages!, parsed.Shows!, parsed.Trailers!, parsed.Output!, options, TrailerTranscoder.ForUser(), Demands(parsed), RatingProgress(output));
+                    Warn(warnings, error);
                     output.WriteLine($"Wrote the brochure project {options.Id} \"{options.Name}\" (scene {options.Scene}, {trailers} {(trailers == 1 ? "trailer" : "trailers")}) as a content source to {Path.GetFullPath(parsed.Output!)}; build it with: ContentTool build --source {parsed.Output} --out SITE.");
                     if (unlisted.Count > 0)
                     {
@@ -91,13 +95,14 @@ internal static class ToolCommand
 
                     return 0;
                 case "check":
-                    var check = RecognitionCheck.Run(parsed.Dataset!, parsed.Camera!, parsed.Output!);
+                    var check = RecognitionCheck.Run(parsed.Dataset!, parsed.Camera!, parsed.Output!, parsed.Expect, WorkProgress.For(output, "Checking the footage", ("frame", "frames")));
                     output.WriteLine($"Checked {check.Frames} frames of {parsed.Camera} against {check.Pages.Count} pages; wrote {Path.GetFullPath(parsed.Output!)}.");
                     foreach (var page in check.Pages)
                     {
                         output.WriteLine(page.Describe(check.Frames));
                     }
 
+                    output.WriteLine(check.Verdict);
                     return 0;
                 default:
                     var summary = SiteBuilder.Build(parsed.Source!, parsed.Output!, parsed.Platform);
@@ -128,6 +133,18 @@ internal static class ToolCommand
         return 1;
     }
 
+    private static PageDemands Demands(ToolArguments parsed) => new(parsed.MinRating ?? PageDemands.DefaultMinRating, parsed.AllowPoorPages);
+
+    private static WorkProgress RatingProgress(TextWriter output) => WorkProgress.For(output, "Rating the pages", ("page", "pages"));
+
+    private static void Warn(IReadOnlyList<string> warnings, TextWriter error)
+    {
+        foreach (var warning in warnings)
+        {
+            error.WriteLine(warning);
+        }
+    }
+
     private static int Rate(ToolArguments parsed, TextWriter output, TextWriter error)
     {
         if (parsed.Report is not null && PageSource.HoldsPath(parsed.Pages!, parsed.Report))
@@ -135,7 +152,18 @@ internal static class ToolCommand
             throw new ContentToolException($"The report {parsed.Report} would lie in the pages folder {parsed.Pages}, where its pictures would be taken for pages next time; write it elsewhere.");
         }
 
-        var set = PageRater.Rate(PageSource.Load(parsed.Pages!));
+        var pages = PageSource.Load(parsed.Pages!);
+        var progress = RatingProgress(output);
+        RatingSet set;
+        try
+        {
+            set = PageQuality.Rate(pages, progress);
+        }
+        finally
+        {
+            progress.End();
+        }
+
         output.Write(RatingTable.Format(set));
         if (parsed.Report is not null)
         {

@@ -1,18 +1,23 @@
+using ContentTool.Cli;
 using ContentTool.Pages;
+using ContentTool.Quality;
 using Engine.Storage;
 
 namespace ContentTool.Datasets;
 
 /// <summary>
 /// Makes a tracking dataset from a publisher's pages: every page is read and prepared as the Viewer's
-/// recogniser would, and only when all of them can be used is the zip written, beside its place first
-/// and then moved in, so a failure leaves what was there before.
+/// recogniser would and rated, and only when all of them can be used and rate well enough (see
+/// <see cref="PageQuality"/>) is the zip written, beside its place first and then moved in, so a failure
+/// leaves what was there before.
 /// </summary>
 internal static class DatasetBuilder
 {
     public const decimal DefaultWidthMillimetres = 210m;
 
-    public static DatasetSummary Build(string source, string output, decimal widthMillimetres = DefaultWidthMillimetres, PdfPages? pdf = null)
+    /// <param name="demands">What the pages' ratings must be; by default <see cref="PageDemands.Default"/>.</param>
+    /// <param name="progress">Where the rating's progress is shown, if anywhere.</param>
+    public static DatasetSummary Build(string source, string output, decimal widthMillimetres = DefaultWidthMillimetres, PdfPages? pdf = null, PageDemands? demands = null, WorkProgress? progress = null)
     {
         var target = Path.GetFullPath(output);
         if (Directory.Exists(target))
@@ -27,9 +32,10 @@ internal static class DatasetBuilder
 
         var pages = PageSource.Load(source, pdf);
         PageChecks.RequireUsable(pages);
+        var warnings = PageQuality.Require(pages, demands ?? PageDemands.Default, progress);
         var bytes = DatasetWriter.Write(ToDatasetPages(pages, widthMillimetres));
         WriteInPlace(target, bytes);
-        return new DatasetSummary(target, pages.Count, widthMillimetres, PrintedSize.HeightMillimetres(widthMillimetres, pages[0].Width, pages[0].Height), bytes.Length);
+        return new DatasetSummary(target, pages.Count, widthMillimetres, PrintedSize.HeightMillimetres(widthMillimetres, pages[0].Width, pages[0].Height), bytes.Length, warnings);
     }
 
     /// <summary>The pages as dataset targets, all printed <paramref name="widthMillimetres"/> wide.</summary>
@@ -37,7 +43,8 @@ internal static class DatasetBuilder
         pages.Select(p => new DatasetPage(
             p.Name, p.Image, p.Extension,
             PrintedSize.Metres(widthMillimetres),
-            PrintedSize.Metres(PrintedSize.HeightMillimetres(widthMillimetres, p.Width, p.Height)))).ToArray();
+            PrintedSize.Metres(PrintedSize.HeightMillimetres(widthMillimetres, p.Width, p.Height)),
+            p.Origin)).ToArray();
 
     private static void WriteInPlace(string target, byte[] bytes)
     {

@@ -6,7 +6,7 @@ namespace ContentTool.Datasets;
 
 /// <summary>
 /// The tracking dataset as one zip, as the Viewer's tracker reads it: "dataset.json" listing every
-/// page with its picture and printed size in metres, in the order given, and the page pictures under
+/// page with its picture, printed size in metres and the publisher's name for it, in the order given, and the page pictures under
 /// "pages/". The same pages always give the same bytes.
 /// </summary>
 internal static class DatasetWriter
@@ -38,6 +38,11 @@ internal static class DatasetWriter
                 // As decimals, so the file says 0.21 and not a float's 0.2099999934.
                 json.WriteNumber("width", page.Width);
                 json.WriteNumber("height", page.Height);
+                if (page.Source is { } source)
+                {
+                    json.WriteString("source", source);
+                }
+
                 json.WriteEndObject();
             }
 

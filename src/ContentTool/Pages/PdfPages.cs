@@ -6,7 +6,8 @@ namespace ContentTool.Pages;
 /// <summary>
 /// The pages of a PDF as pictures, rendered by poppler's pdftoppm program (Debian package
 /// poppler-utils) into a temporary folder: one JPEG per page, its longest side
-/// <see cref="PictureFile.LongestSide"/> pixels, named page-1, page-2, … in the PDF's order.
+/// <see cref="PictureFile.LongestSide"/> pixels, named page-1, page-2, … in the PDF's order, and known
+/// to the publisher as "season.pdf page 3".
 /// </summary>
 internal sealed class PdfPages
 {
@@ -41,7 +42,7 @@ internal sealed class PdfPages
                 throw new ContentToolException($"The PDF {file} has no pages.");
             }
 
-            return PageWork.ForEach(rendered, p => PictureFile.Read($"page-{p.Number}", $"page {p.Number} of {file}", File.ReadAllBytes(p.Path)));
+            return PageWork.ForEach(rendered, p => PictureFile.Read($"page-{p.Number}", $"{file} page {p.Number}", File.ReadAllBytes(p.Path)));
         }
         finally
         {

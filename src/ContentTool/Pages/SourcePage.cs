@@ -1,8 +1,8 @@
 namespace ContentTool.Pages;
 
 /// <summary>
-/// One page of a publisher's brochure, ready for a dataset: its name, where it came from (for
-/// messages), its picture upright and at most <see cref="PictureFile.LongestSide"/> pixels long, and that
+/// One page of a publisher's brochure, ready for a dataset: its name, where it came from (the name the
+/// publisher knows it by, "front.png" or "season.pdf page 3", for messages and reports), its picture upright and at most <see cref="PictureFile.LongestSide"/> pixels long, and that
 /// picture's size in pixels.
 /// </summary>
 internal sealed record SourcePage(string Name, string Origin, byte[] Image, PictureFormat Format, int Width, int Height)

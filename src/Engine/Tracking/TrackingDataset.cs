@@ -5,7 +5,8 @@ namespace Engine.Tracking;
 
 /// <summary>
 /// The pages a tracker looks for: a folder or a zip file holding "dataset.json"
-/// (<c>{"targets": [{"name", "image", "width", "height"}]}</c>) and the page pictures it names.
+/// (<c>{"targets": [{"name", "image", "width", "height", "source"}]}</c>, "source" the publisher's own
+/// name for the page and optional) and the page pictures it names.
 /// Targets keep the file's order, which is the order the state manager lists them in.
 /// </summary>
 public sealed class TrackingDataset
@@ -103,7 +104,8 @@ public sealed class TrackingDataset
                     throw new InvalidDataException($"The tracking dataset {location} names the target {name} twice.");
                 }
 
-                targets.Add(new TrackingDatasetTarget(name, image, width, height, readFile(image)));
+                var source = item.TryGetProperty("source", out var s) && s.ValueKind == JsonValueKind.String && s.GetString()!.Length > 0 ? s.GetString() : null;
+                targets.Add(new TrackingDatasetTarget(name, image, width, height, readFile(image)) { Source = source });
             }
         }
         catch (JsonException ex)

@@ -146,7 +146,8 @@ public class CheckCommandTests
         Assert.Equal(1, result.Code);
         Assert.Contains(expected, result.Error);
         Assert.Single(result.Error.TrimEnd().Split('\n'));
-        Assert.Empty(result.Output);
+        // Frames read before the fault show as progress; no summary follows.
+        Assert.All(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("Checking the footage: ", l));
         Assert.Empty(Directory.GetFiles(outFolder));
         Assert.False(File.Exists(report));
     }

@@ -140,11 +140,11 @@ public class RateCommandTests
         Assert.False(Directory.Exists(Path.Combine(folder.Root, "report")));
     }
 
-    /// <summary>The rating of each page, in the table's order.</summary>
+    /// <summary>The rating of each page, in the table's order (after the progress lines).</summary>
     private static Dictionary<string, int> Ratings(string output)
     {
         var ratings = new Dictionary<string, int>();
-        foreach (var line in output.Split('\n').Skip(1).TakeWhile(l => l.Trim().Length > 0))
+        foreach (var line in output.Split('\n').SkipWhile(l => !l.StartsWith("Page ", StringComparison.Ordinal)).Skip(1).TakeWhile(l => l.Trim().Length > 0))
         {
             var cells = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             ratings[cells[0]] = int.Parse(cells[1].Split('/')[0], System.Globalization.CultureInfo.InvariantCulture);

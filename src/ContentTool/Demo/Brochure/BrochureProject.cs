@@ -45,7 +45,7 @@ internal static class BrochureProject
 
             var shows = Path.Combine(inputs, "shows.csv");
             File.WriteAllBytes(shows, DemoShowSheet.Csv(options.BuildDate));
-            var (record, _) = BrochureContent.Add(content, pages, shows, trailers, s_Options, options.Transcodes);
+            var (record, _, _) = BrochureContent.Add(content, pages, shows, trailers, s_Options, options.Transcodes);
 
             var files = SiteBuilder.FilesFolder;
             content.Add($"{files}/{PrintFile}", printed.Pdf);

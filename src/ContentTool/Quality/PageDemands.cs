@@ -1,0 +1,13 @@
+namespace ContentTool.Quality;
+
+/// <summary>
+/// What the dataset and brochure commands ask of the pages before they build: a least rating, and
+/// whether pages below it or pages that could be taken for each other stop the build or only warn.
+/// </summary>
+internal sealed record PageDemands(int MinRating, bool AllowPoorPages)
+{
+    /// <summary>Under 2 a page is found rarely or slowly, or not told apart from another.</summary>
+    public const int DefaultMinRating = 2;
+
+    public static PageDemands Default { get; } = new(DefaultMinRating, AllowPoorPages: false);
+}
