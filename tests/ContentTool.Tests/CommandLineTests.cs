@@ -17,6 +17,9 @@ public class CommandLineTests
         Assert.Contains("ContentTool demo --out DIR", result.Output);
         Assert.Contains("ContentTool dataset --pages SOURCE --out FILE.zip [--width-mm N]", result.Output);
         Assert.Contains("ContentTool rate --pages SOURCE [--report DIR] [--min-rating N]", result.Output);
+        Assert.Contains("ContentTool dataset --pages SOURCE --out FILE.zip [--width-mm N] [--min-rating N] [--allow-poor-pages]", result.Output);
+        Assert.Contains("[--width-mm N] [--height-mm N] [--min-rating N] [--allow-poor-pages]", result.Output);
+        Assert.Contains("ContentTool check --dataset FILE.zip --camera SOURCE --out FILE.jsonl [--expect FILE.csv]", result.Output);
         Assert.Empty(result.Error);
     }
 
@@ -36,6 +39,10 @@ public class CommandLineTests
     [InlineData("The printed width --width-mm is a number of millimetres above 0", "dataset", "--pages", "x", "--out", "y", "--width-mm", "-3")]
     [InlineData("not \"A4\"", "dataset", "--pages", "x", "--out", "y", "--width-mm", "A4")]
     [InlineData("The least rating --min-rating is a whole number from 0 to 5, not \"6\".", "rate", "--pages", "x", "--min-rating", "6")]
+    [InlineData("The least rating --min-rating is a whole number from 0 to 5, not \"two\".", "brochure", "--pages", "p", "--min-rating", "two")]
+    [InlineData("The switch --allow-poor-pages stands alone or takes true or false, not \"maybe\".", "dataset", "--pages", "x", "--out", "y", "--allow-poor-pages=maybe")]
+    [InlineData("The rate command has no option --allow-poor-pages.", "rate", "--pages", "x", "--allow-poor-pages")]
+    [InlineData("The dataset command has no option --expect.", "dataset", "--pages", "x", "--out", "y", "--expect", "in-view.csv")]
     [InlineData("The check command needs --dataset FILE.zip, --camera SOURCE and --out FILE.jsonl.", "check", "--dataset", "d.zip", "--out", "c.jsonl")]
     [InlineData("The check command has no option --source.", "check", "--source", "x", "--out", "y")]
     [InlineData("The brochure command needs --pages SOURCE, --shows FILE, --trailers DIR and --out SRC.", "brochure", "--pages", "p", "--shows", "s.csv", "--out", "o")]

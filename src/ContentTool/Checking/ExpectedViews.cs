@@ -12,6 +12,12 @@ namespace ContentTool.Checking;
 /// </summary>
 internal sealed class ExpectedViews
 {
+    /// <summary>
+    /// Times noted by eye are seldom true to the frame: a page reported this close to one of its own
+    /// rows was coming into view or going, and is not held against it.
+    /// </summary>
+    public const double Grace = 0.2;
+
     // Frame times are frame numbers over the frame rate; a row's time written to a few decimals may fall a hair beside one.
     private const double Slack = 1e-6;
 
@@ -86,6 +92,10 @@ internal sealed class ExpectedViews
     /// <summary>The names of the targets in view at <paramref name="time"/>.</summary>
     public IReadOnlySet<string> At(double time) =>
         m_Views.Where(v => time >= v.Start - Slack && time < v.End - Slack).Select(v => v.Page).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Whether <paramref name="time"/> lies within <see cref="Grace"/> of a row of the target <paramref name="page"/>.</summary>
+    public bool Near(string page, double time) =>
+        m_Views.Any(v => v.Page == page && time >= v.Start - Grace - Slack && time < v.End + Grace - Slack);
 
     /// <summary>A time in seconds, with a decimal point or (as spreadsheets set to Dutch write it) a comma.</summary>
     private static double? Seconds(string cell) =>

@@ -54,7 +54,7 @@ internal sealed class PageTally(string name, string shown)
 
     private double? FirstInView { get; set; }
 
-    /// <summary>One frame: whether the page had a pose, and whether it was really in view (null when the check does not know).</summary>
+    /// <summary>One frame: whether the page had a pose, and whether it was really in view (null when the check does not know or does not judge it).</summary>
     public void Add(int frame, double time, bool hasPose, bool? inView = null)
     {
         if (hasPose)

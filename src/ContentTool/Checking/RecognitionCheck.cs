@@ -142,7 +142,7 @@ internal static class RecognitionCheck
                 json.WriteEndObject();
                 json.Flush();
                 file.WriteByte((byte)'\n');
-                Tally(byName, result.Pages.Where(p => p.Status is TrackingStatus.Detected or TrackingStatus.Tracked).Select(p => p.Name).ToHashSet(StringComparer.Ordinal), views?.At(time), frames, time);
+                Tally(byName, result.Pages.Where(p => p.Status is TrackingStatus.Detected or TrackingStatus.Tracked).Select(p => p.Name).ToHashSet(StringComparer.Ordinal), views, frames, time);
                 frames++;
                 json.Reset();
 
@@ -166,13 +166,20 @@ internal static class RecognitionCheck
 
     /// <summary>
     /// Counts one frame for every page; when what was in view is known, a page reported in a frame it
-    /// was not in view counts as taken for each page in view that was not found.
+    /// was not in view counts as taken for each page in view that was not found, unless it was just
+    /// coming into view or going (see <see cref="ExpectedViews.Grace"/>).
     /// </summary>
-    private static void Tally(Dictionary<string, PageTally> tallies, HashSet<string> posed, IReadOnlySet<string>? inView, int frame, double time)
+    private static void Tally(Dictionary<string, PageTally> tallies, HashSet<string> posed, ExpectedViews? views, int frame, double time)
     {
+        var inView = views?.At(time);
+        bool? InView(string page) => inView is null ? null
+            : inView.Contains(page) ? true
+            : posed.Contains(page) && views!.Near(page, time) ? null
+            : false;
+
         foreach (var tally in tallies.Values)
         {
-            tally.Add(frame, time, posed.Contains(tally.Name), inView?.Contains(tally.Name));
+            tally.Add(frame, time, posed.Contains(tally.Name), InView(tally.Name));
         }
 
         if (inView is null)
@@ -180,7 +187,7 @@ internal static class RecognitionCheck
             return;
         }
 
-        foreach (var wrong in posed.Where(p => !inView.Contains(p) && tallies.ContainsKey(p)))
+        foreach (var wrong in posed.Where(p => InView(p) == false && tallies.ContainsKey(p)))
         {
             foreach (var missed in inView.Where(p => !posed.Contains(p)))
             {

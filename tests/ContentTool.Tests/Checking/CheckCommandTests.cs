@@ -49,6 +49,13 @@ public class CheckCommandTests
         Assert.Contains("page-01: never seen in 65 frames", result.Output);
         Assert.Contains("page-02: first seen at 0.000 s (frame 0), a pose in 30 of 65 frames, lost 1 time", result.Output);
         Assert.Contains("page-03: first seen at 1.500 s (frame 45), a pose in 20 of 65 frames, lost 0 times", result.Output);
+        Assert.EndsWith("1 page needs work: page-01 (never found).\n", result.Output.Replace("\r\n", "\n", StringComparison.Ordinal));
+
+        // The video says how many frames it holds, so the progress counts towards them, a line per tenth into a file.
+        var progress = CheckFootage.ProgressLines(result.Output);
+        Assert.Equal([0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100], progress.Select(p => p.Percent / 10 * 10));
+        Assert.All(progress, p => Assert.Equal(65, p.Total));
+        Assert.Equal(65, progress[^1].Done);
     }
 
     [Fact]

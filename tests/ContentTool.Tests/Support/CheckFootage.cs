@@ -78,6 +78,31 @@ internal sealed class CheckFootage
         return clip;
     }
 
+    /// <summary>
+    /// A dataset of the same pages made by the dataset command from their pictures, as a publisher
+    /// makes one: it names each page's picture (page-01.png …) as its source.
+    /// </summary>
+    public string PublisherDataset(string folder)
+    {
+        var pictures = Path.Combine(folder, "publisher-pages");
+        Directory.CreateDirectory(pictures);
+        foreach (var picture in Directory.GetFiles(Path.Combine(Path.GetDirectoryName(DatasetZip)!, "pages"), "*.png"))
+        {
+            File.Copy(picture, Path.Combine(pictures, Path.GetFileName(picture)), overwrite: true);
+        }
+
+        var zip = Path.Combine(folder, "publisher-dataset.zip");
+        var made = Workspace.Run("dataset", "--pages", pictures, "--out", zip);
+        Assert.True(made.Code == 0, made.Error);
+        return zip;
+    }
+
+    /// <summary>The check's progress lines in its output, with what each counts.</summary>
+    public static List<(int Percent, int Done, int Total)> ProgressLines(string output) =>
+        System.Text.RegularExpressions.Regex.Matches(output, @"^Checking the footage: (\d+) % \((\d+) of (\d+) frames\)(, about [^\n]+ left)?\r?$", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+
     /// <summary>The lines of a check's output, each read as JSON.</summary>
     public static List<JsonElement> ReadLines(string file) =>
         File.ReadAllLines(file).Select(line => JsonDocument.Parse(line).RootElement.Clone()).ToList();
