@@ -62,8 +62,9 @@ internal sealed class ToolArguments
               was really in view: a CSV of start time, end time (seconds) and page (the publisher's
               name or the dataset's), a heading row optional; then each page is also scored on
               the frames it was in view (found, missed), the pages it was taken for and the frames
-              it was reported while not in view, and a page found in under half of its frames,
-              taken for another or reported wrongly needs work.
+              it was reported while not in view (within a fifth of a second of its own rows it
+              is not held against it); a page found in under half of its frames, taken for
+              another or reported wrongly needs work.
 
           rate, dataset, brochure and check show their progress: one line rewritten on a
           terminal, a line per tenth into a file or a pipe.
