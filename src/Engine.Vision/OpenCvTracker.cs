@@ -150,7 +150,7 @@ public sealed class OpenCvTracker : ITrackerBackend
                 if (searched)
                 {
                     var result = recognizer.Process(frame, time, Source.VerticalFieldOfView);
-                    schedule.Searched(frame, time, result.Pages.Count > 0);
+                    schedule.Searched(time, result.Pages.Count > 0);
                     observations = result.Pages.Select(p => p.ToObservation()).ToArray();
                 }
 

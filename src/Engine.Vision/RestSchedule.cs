@@ -16,69 +16,52 @@ internal sealed class RestSchedule : IDisposable
     private readonly Mat m_Small = new();
     private readonly Mat m_Gray = new();
     private readonly byte[] m_Bytes = new byte[ThumbnailWidth * ThumbnailHeight];
-    private float[] m_Searched = new float[ThumbnailWidth * ThumbnailHeight];
+    private float[] m_Previous = new float[ThumbnailWidth * ThumbnailHeight];
     private float[] m_Current = new float[ThumbnailWidth * ThumbnailHeight];
-    private bool m_HasSearched;
-    private bool m_CurrentIsThisPicture;
+    private bool m_HasPrevious;
     private double m_LastSearch = double.NegativeInfinity;
     private double m_LastPage = double.NegativeInfinity;
 
     public RestSchedule(TrackerRestOptions options) => m_Options = options;
 
-    /// <summary>The difference from the last searched picture worked out for the last picture judged; NaN when none was.</summary>
+    /// <summary>The difference from the picture before, worked out for the last picture judged; NaN when it was not.</summary>
     public double LastDifference { get; private set; } = double.NaN;
 
     /// <summary>True when the recogniser is to read this picture, taken at <paramref name="time"/> on the camera's clock.</summary>
     public bool IsDue(Mat frame, double time)
     {
-        m_CurrentIsThisPicture = false;
         LastDifference = double.NaN;
-        if (m_Options.IntervalSeconds <= 0 || time - m_LastPage < m_Options.LingerSeconds)
+        if (m_Options.IntervalSeconds <= 0)
         {
             return true;
+        }
+
+        // Every picture's thumbnail, searched or not, so a rest's first picture has one to compare with.
+        var changed = false;
+        if (m_Options.WakeDifference > 0)
+        {
+            Thumbnail(frame, m_Current);
+            if (m_HasPrevious)
+            {
+                LastDifference = Difference(m_Current, m_Previous);
+                changed = LastDifference >= m_Options.WakeDifference;
+            }
+
+            (m_Previous, m_Current) = (m_Current, m_Previous);
+            m_HasPrevious = true;
         }
 
         // A clock that went back (a video file started again) counts as time gone by.
-        if (time - m_LastSearch >= m_Options.IntervalSeconds || time < m_LastSearch)
-        {
-            return true;
-        }
-
-        if (m_Options.WakeDifference <= 0 || !m_HasSearched)
-        {
-            return false;
-        }
-
-        Thumbnail(frame, m_Current);
-        m_CurrentIsThisPicture = true;
-        LastDifference = Difference(m_Current, m_Searched);
-        return LastDifference >= m_Options.WakeDifference;
+        return changed || time - m_LastPage < m_Options.LingerSeconds || time - m_LastSearch >= m_Options.IntervalSeconds || time < m_LastSearch;
     }
 
-    /// <summary>The recogniser read this picture (the one just judged) and reported a page in it or not.</summary>
-    public void Searched(Mat frame, double time, bool pageReported)
+    /// <summary>The recogniser read the picture taken at <paramref name="time"/> and reported a page in it or not.</summary>
+    public void Searched(double time, bool pageReported)
     {
         m_LastSearch = time;
         if (pageReported)
         {
             m_LastPage = time;
-            m_HasSearched = false;
-            return;
-        }
-
-        // Only a search that found nothing can begin a rest, so only then is its thumbnail kept.
-        if (m_Options.WakeDifference > 0)
-        {
-            if (m_CurrentIsThisPicture)
-            {
-                (m_Searched, m_Current) = (m_Current, m_Searched);
-            }
-            else
-            {
-                Thumbnail(frame, m_Searched);
-            }
-
-            m_HasSearched = true;
         }
     }
 
