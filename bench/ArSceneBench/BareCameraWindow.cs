@@ -85,8 +85,11 @@ internal static class BareCameraWindow
         return 0;
     }
 
-    /// <summary>Runs the bench's own executable as the baseline and reads its frame times; the first second is left out.</summary>
-    public static IReadOnlyList<double> Measure(int width, int height, double seconds)
+    /// <summary>
+    /// Runs the bench's own executable as the baseline and reads its frame times and its CPU (per cent
+    /// of one core, from /proc as the Viewer's); the first second is left out of both.
+    /// </summary>
+    public static (IReadOnlyList<double> Work, double CpuPercent) Measure(int width, int height, double seconds)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -106,15 +109,25 @@ internal static class BareCameraWindow
         }
 
         using var process = Process.Start(info)!;
+        IReadOnlyList<ProcessSample> samples;
         var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
+        string output;
+        using (var sampler = new ProcessSampler(process.Id))
+        {
+            output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            samples = sampler.Samples;
+        }
+
         if (process.ExitCode != 0)
         {
             throw new BenchException($"The bare window failed (exit {process.ExitCode}): {errors.Result}");
         }
 
         var times = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
-        return times.Skip(FrameRate).ToArray();
+        var settled = samples.Where(s => s.AtMs >= samples[0].AtMs + 1000).ToArray();
+        var cpu = settled.Length < 2 ? double.NaN
+            : (settled[^1].ViewerCpuTicks - settled[0].ViewerCpuTicks) / 100.0 / ((settled[^1].AtMs - settled[0].AtMs) / 1000) * 100;
+        return (times.Skip(FrameRate).ToArray(), cpu);
     }
 }

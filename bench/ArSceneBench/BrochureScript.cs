@@ -27,7 +27,20 @@ internal static class BrochureScript
 
     public const string Switching = "switching";
 
-    public static string Write(int phaseSeconds, int switchingSeconds)
+    /// <summary>No page, then a page, again and again: how soon a page coming into view is found while the tracker rests.</summary>
+    public const string PageEnters = "page enters";
+
+    /// <summary>Seconds a page stays in view after it is shown; one not found by then counts as missed.</summary>
+    public const double ShownSeconds = 1.5;
+
+    /// <summary>
+    /// The seconds with no page before each entry: long enough for the tracker to rest (a lost page is
+    /// reported a little longer and searched for a while after), and each a different fraction of a
+    /// second, so the entries fall at every point of the rest's interval.
+    /// </summary>
+    public static double EmptySeconds(int entry) => 1.5 + (entry * 0.377 % 1.0);
+
+    public static string Write(int phaseSeconds, int switchingSeconds, int entries)
     {
         var script = new StringBuilder("""
             wait-log "Loading scene Catalogue" 60
@@ -52,6 +65,17 @@ internal static class BrochureScript
             script.AppendLine($"wait {phaseSeconds}");
             script.AppendLine($"log \"phase {End}\"");
         }
+
+        script.AppendLine($"log \"phase {PageEnters}\"");
+        for (var entry = 0; entry < entries; entry++)
+        {
+            script.AppendLine("key 0");
+            script.AppendLine(FormattableString.Invariant($"wait {EmptySeconds(entry):F3}"));
+            script.AppendLine($"key {(entry % 9) + 1}");
+            script.AppendLine(FormattableString.Invariant($"wait {ShownSeconds}"));
+        }
+
+        script.AppendLine($"log \"phase {End}\"");
 
         // Every page of the keys in turn, two seconds each: panels are built, trailers start and stop.
         script.AppendLine($"log \"phase {Switching}\"");

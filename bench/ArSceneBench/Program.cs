@@ -5,8 +5,9 @@ using Engine.Desktop.Window;
 
 // The brochure scene in the Viewer's window against a bare window that draws a camera picture.
 const string Usage = """
-    Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/ArSceneBench -- [--quick]
-      --quick   phases of 10 s and a 30 s page-switching run (the default: 20 s phases, 2 minutes of switching)
+    Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/ArSceneBench -- [--quick] [--camera-resolution WxH]
+      --quick                phases of 10 s and a 30 s page-switching run (the default: 20 s phases, 2 minutes of switching)
+      --camera-resolution    the virtual camera's pictures: 640x480 (the Viewer's default for it) or 1280x720
     """;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -21,7 +22,11 @@ if (args.Any(a => a is "--help" or "-h"))
     return 0;
 }
 
-if (args.FirstOrDefault(a => a != "--quick") is { } unknown)
+var resolutionAt = Array.IndexOf(args, "--camera-resolution");
+var cameraResolution = resolutionAt >= 0 && resolutionAt + 1 < args.Length ? args[resolutionAt + 1] : "640x480";
+var unknown = resolutionAt == args.Length - 1 ? "--camera-resolution without a size"
+    : args.Where((a, i) => a != "--quick" && (resolutionAt < 0 || (i != resolutionAt && i != resolutionAt + 1))).FirstOrDefault();
+if (unknown is not null)
 {
     Console.Error.WriteLine($"Unknown option {unknown}.\n{Usage}");
     return 2;
@@ -38,6 +43,7 @@ var phaseSeconds = quick ? 10 : 20;
 var switchingSeconds = quick ? 30 : 120;
 const int Width = 1280;
 const int Height = 720;
+const int Entries = 20;
 
 var root = Path.Combine(Path.GetTempPath(), "arscene-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(root);
@@ -48,15 +54,15 @@ try
     ViewerRun.FirstRun(root);
     var loadBefore = Load();
     Console.Error.WriteLine($"Viewer: download and open the brochure, then {BrochureScript.SteadyPhases.Length} phases of {phaseSeconds} s and {switchingSeconds} s of page switching ...");
-    var limit = TimeSpan.FromSeconds(240 + (BrochureScript.SteadyPhases.Length * (phaseSeconds + BrochureScript.SettleSeconds)) + switchingSeconds);
-    var run = ViewerRun.Run(root, BrochureScript.Write(phaseSeconds, switchingSeconds), Width, Height, limit);
+    var limit = TimeSpan.FromSeconds(240 + (BrochureScript.SteadyPhases.Length * (phaseSeconds + BrochureScript.SettleSeconds)) + (Entries * 4) + switchingSeconds);
+    var run = ViewerRun.Run(root, BrochureScript.Write(phaseSeconds, switchingSeconds, Entries), Width, Height, cameraResolution, limit);
     if (run.ExitCode != 0 || run.Marks.All(m => m.Phase != BrochureScript.End))
     {
         throw new BenchException($"The Viewer's run did not go through its phases (exit {run.ExitCode}); its last lines:\n{run.Tail}\n(log: {Path.Combine(root, "viewer.log")})");
     }
 
     Console.Error.WriteLine($"Bare window: {phaseSeconds} s ...");
-    var baseline = BareCameraWindow.Measure(Width, Height, phaseSeconds + 1);
+    var (baseline, baseCpu) = BareCameraWindow.Measure(Width, Height, phaseSeconds + 1);
     var baseP99 = Statistics.Percentile(baseline, 0.99);
     var loadAfter = Load();
 
@@ -76,7 +82,7 @@ try
             run.Samples.Where(s => s.AtMs >= from && s.AtMs < to).ToArray()));
     }
 
-    Console.WriteLine($"AR scene bench, {Width}x{Height} window, virtual camera 640x480 at 30 pictures/s{(quick ? ", --quick" : string.Empty)}");
+    Console.WriteLine($"AR scene bench, {Width}x{Height} window, virtual camera {cameraResolution} at 30 pictures/s{(quick ? ", --quick" : string.Empty)}");
     Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, load average before {loadBefore}, after {loadAfter}");
     Console.WriteLine();
     Console.WriteLine("Frame work (ms, without the pace's wait)   frames   median      p99   p99/base   interval p99");
@@ -127,9 +133,31 @@ try
         Console.WriteLine($"  RSS in the switching run after {Math.Min(60, switchingSeconds / 2)} s: median {atSettled:F1} MB, at the end {atEnd:F1} MB (growth {growth:F1} MB), peak {peak:F1} MB");
     }
 
+    Console.WriteLine($"  {"bare window (baseline)",-28} {"",13} {"",12} {baseCpu,13:F1}");
+
+    var entriesPhase = phases.FirstOrDefault(p => p.Name == BrochureScript.PageEnters);
+    var entryMs = Array.Empty<double?>();
+    if (entriesPhase is { Frames.Count: > 0 })
+    {
+        var from = run.Marks.First(m => m.Phase == BrochureScript.PageEnters).AtMs;
+        var to = run.Marks.SkipWhile(m => m.Phase != BrochureScript.PageEnters).Skip(1).First().AtMs;
+        entryMs = PageEntries.Latencies(run.Frames, run.DeskChanges, from, to).ToArray();
+    }
+
+    var found = entryMs.Where(l => l is not null).Select(l => l!.Value).ToArray();
+    Console.WriteLine();
+    Console.WriteLine("Page enters: camera picture first showing the page to the end of the first frame presenting its pose");
+    Console.WriteLine(found.Length == 0
+        ? $"  {entryMs.Length} entries, none found"
+        : $"  {entryMs.Length} entries, {found.Length} found within {BrochureScript.ShownSeconds} s: median {Statistics.Percentile(found, 0.5):F0} ms, p90 {Statistics.Percentile(found, 0.9):F0} ms, worst {found.Max():F0} ms");
+    Console.WriteLine($"  each (ms): {string.Join(' ', entryMs.Select(l => l is { } v ? v.ToString("F0", CultureInfo.InvariantCulture) : "missed"))}");
+
     Console.WriteLine();
     Console.WriteLine("Goals");
     var steady = phases.ToDictionary(p => p.Name);
+
+    // The entries' phase is for its latency; the frame goals keep the phases they were set on.
+    phases.RemoveAll(p => p.Name == BrochureScript.PageEnters);
     Goal("p99 frame work <= 16.7 ms in every phase", phases.All(p => p.WorkP99 <= 16.7), string.Join(", ", phases.Select(p => $"{p.WorkP99:F1}")));
     Goal("p99 frame work <= 1.5x the bare window's", phases.All(p => p.WorkP99 <= 1.5 * baseP99), string.Join(", ", phases.Select(p => $"{p.WorkP99 / baseP99:F2}x")));
     var withPoses = phases.Where(p => p.PoseAges.Any()).ToArray();
@@ -153,6 +181,15 @@ try
     }
 
     Goal("RSS flat while switching (<= 10 MB growth)", growth <= 10, $"{growth:F1} MB");
+    if (steady.TryGetValue("no page", out var resting))
+    {
+        var above = resting.ViewerCpuPercent - baseCpu;
+        Goal("Viewer CPU with no page <= the bare window's + 50 %", above <= 50, $"{resting.ViewerCpuPercent:F1} % - {baseCpu:F1} % = {above:F1} % of a core");
+    }
+
+    // Every entry counts: one not found at all stands for a latency beyond any median.
+    var entryMedian = entryMs.Length == 0 ? double.NaN : Statistics.Percentile(entryMs.Select(l => l ?? double.PositiveInfinity), 0.5);
+    Goal("page enters to its first pose: median <= 300 ms", entryMedian <= 300, entryMs.Length == 0 ? "no entries" : $"median {entryMedian:F0} ms, {entryMs.Length - found.Length} missed of {entryMs.Length}");
     return 0;
 }
 catch (BenchException ex)

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace ArSceneBench;
 
@@ -7,13 +9,20 @@ namespace ArSceneBench;
 /// on and the brochure script: it notes when each phase line arrives (on the monotonic clock the frame
 /// statistics use) and samples the process and its children while it runs.
 /// </summary>
-internal sealed class ViewerRun
+internal sealed partial class ViewerRun
 {
     private readonly object m_Gate = new();
     private readonly List<(string Phase, double AtMs)> m_Marks = [];
     private readonly Queue<string> m_Tail = new();
+    private readonly List<(int? Page, double AtMs)> m_DeskChanges = [];
 
     public IReadOnlyList<(string Phase, double AtMs)> Marks => m_Marks;
+
+    /// <summary>
+    /// The first picture the virtual camera drew after each key changed its page (null for none), on
+    /// the monotonic clock: the Viewer logs the time the picture was drawn, not when the line came.
+    /// </summary>
+    public IReadOnlyList<(int? Page, double AtMs)> DeskChanges => m_DeskChanges;
 
     public IReadOnlyList<ProcessSample> Samples { get; private set; } = [];
 
@@ -48,14 +57,14 @@ internal sealed class ViewerRun
         }
     }
 
-    public static ViewerRun Run(string root, string script, int width, int height, TimeSpan limit)
+    public static ViewerRun Run(string root, string script, int width, int height, string cameraResolution, TimeSpan limit)
     {
         var run = new ViewerRun();
         var scriptFile = Path.Combine(root, "brochure.script");
         File.WriteAllText(scriptFile, script);
         var stats = Path.Combine(root, "frames.tsv");
         var info = ViewerStart(
-            "--data-dir", Path.Combine(root, "data"), "--camera", "virtual", "--script", scriptFile,
+            "--data-dir", Path.Combine(root, "data"), "--camera", "virtual", "--camera-resolution", cameraResolution, "--script", scriptFile,
             "--frame-stats", stats, "--log-file", Path.Combine(root, "viewer.log"),
             "--window-width", width.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--window-height", height.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -100,6 +109,12 @@ internal sealed class ViewerRun
                 m_Tail.Dequeue();
             }
 
+            if (DeskChangeLine().Match(line) is { Success: true } change)
+            {
+                int? page = change.Groups[1].Success ? int.Parse(change.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+                m_DeskChanges.Add((page, double.Parse(change.Groups[2].Value, CultureInfo.InvariantCulture)));
+            }
+
             var mark = line.IndexOf(BrochureScript.PhasePrefix, StringComparison.Ordinal);
             if (mark >= 0)
             {
@@ -126,4 +141,7 @@ internal sealed class ViewerRun
 
         return info;
     }
+
+    [GeneratedRegex(@"Virtual camera: (?:page (\d+)|no page) in view from ([0-9.]+) ms")]
+    private static partial Regex DeskChangeLine();
 }

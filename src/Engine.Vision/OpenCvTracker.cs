@@ -11,10 +11,13 @@ namespace Engine.Vision;
 /// The engine's image tracker: a worker thread prepares the dataset's pages, then reads the camera
 /// source frame after frame and recognises pages in each. The engine takes the newest result from
 /// the main thread. A source or dataset that fails ends the thread with <see cref="Error"/> set.
+/// With no page in view it rests (see <see cref="TrackerRestOptions"/>): every picture is still
+/// delivered, but only some are searched.
 /// </summary>
 public sealed class OpenCvTracker : ITrackerBackend
 {
     private readonly RecognizerOptions m_Options;
+    private readonly TrackerRestOptions m_Rest;
     private readonly object m_Gate = new();
     private Thread? m_Thread;
     private volatile bool m_Stopping;
@@ -26,10 +29,12 @@ public sealed class OpenCvTracker : ITrackerBackend
     private bool m_Disposed;
 
     /// <param name="options">How to recognise; without them, a live tracker's (see <see cref="LiveThreads"/>).</param>
-    public OpenCvTracker(ICameraSource source, RecognizerOptions? options = null)
+    /// <param name="rest">How to rest with no page in view; without it, a live tracker's (<see cref="TrackerRestOptions"/>'s defaults); <see cref="TrackerRestOptions.Off"/> searches every picture.</param>
+    public OpenCvTracker(ICameraSource source, RecognizerOptions? options = null, TrackerRestOptions? rest = null)
     {
         Source = source;
         m_Options = options ?? new RecognizerOptions { Threads = LiveThreads };
+        m_Rest = rest ?? new TrackerRestOptions();
     }
 
     /// <summary>
@@ -51,8 +56,11 @@ public sealed class OpenCvTracker : ITrackerBackend
 
     public string? Error => m_Error;
 
-    /// <summary>Frames read and processed since the start.</summary>
+    /// <summary>Camera pictures read and delivered since the start.</summary>
     public long FramesProcessed { get; private set; }
+
+    /// <summary>Of <see cref="FramesProcessed"/>, the pictures the recogniser read; the others came while the tracker rested.</summary>
+    public long PicturesSearched { get; private set; }
 
     public void Start(TrackingDataset dataset)
     {
@@ -120,6 +128,7 @@ public sealed class OpenCvTracker : ITrackerBackend
     private void Run(TrackingDataset dataset)
     {
         ImageTargetRecognizer? recognizer = null;
+        using var schedule = new RestSchedule(m_Rest);
         try
         {
             recognizer = new ImageTargetRecognizer(dataset, m_Options);
@@ -135,14 +144,23 @@ public sealed class OpenCvTracker : ITrackerBackend
                     break;
                 }
 
-                var result = recognizer.Process(frame, time, Source.VerticalFieldOfView);
+                // At rest the last search reported nothing, so a picture not searched has nothing to report either.
+                var searched = schedule.IsDue(frame, time);
+                TargetObservation[] observations = [];
+                if (searched)
+                {
+                    var result = recognizer.Process(frame, time, Source.VerticalFieldOfView);
+                    schedule.Searched(time, result.Pages.Count > 0);
+                    observations = result.Pages.Select(p => p.ToObservation()).ToArray();
+                }
+
                 using (var cv = new CvArrays())
                 {
                     Cv2.CvtColor(cv.In(frame), cv.Out(rgba), frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
                 }
 
                 var picture = MatBytes.Read(rgba, Rent((int)(rgba.Total() * rgba.ElemSize())));
-                var published = new TrackerFrame(rgba.Width, rgba.Height, picture, Source.VerticalFieldOfView, result.Pages.Select(p => p.ToObservation()).ToArray())
+                var published = new TrackerFrame(rgba.Width, rgba.Height, picture, Source.VerticalFieldOfView, observations)
                 {
                     CapturedAt = capturedAt,
 
@@ -155,6 +173,7 @@ public sealed class OpenCvTracker : ITrackerBackend
                     unseen = m_Newest;
                     m_Newest = published;
                     FramesProcessed++;
+                    PicturesSearched += searched ? 1 : 0;
                 }
 
                 // A frame the engine never took was never uploaded either.

@@ -114,7 +114,7 @@ public sealed class ViewerSession : IDisposable
             Graphics = graphics,
             Audio = audio,
             Video = video,
-            Tracker = () => new OpenCvTracker(CameraSources.Create(settings.Camera)),
+            Tracker = () => new OpenCvTracker(CameraSources.Create(settings.Camera, resolution: settings.CameraResolution)),
             ShareSheet = settings.Headless ? null : new DesktopShareSheet(log, string.IsNullOrEmpty(settings.ShareCommand) ? "xdg-open" : settings.ShareCommand),
             Analytics = analytics,
             Log = log,

@@ -1,5 +1,6 @@
 using Engine.Configuration;
 using Engine.Platform;
+using Engine.Vision.Sources;
 
 namespace Viewer;
 
@@ -64,6 +65,9 @@ public sealed class ViewerSettings : Settings
         SettingDefinition.Text(
             new("camera", "Camera for AR pages: auto (a webcam when there is one, else the virtual camera), virtual, webcam, a video file or a folder of pictures.") { ValueName = "SOURCE" },
             s => Of(s).Camera, (s, v) => Of(s).Camera = v),
+        SettingDefinition.Text(
+            new("camera-resolution", "Picture size asked of a webcam and drawn by the virtual camera: auto (a webcam 1280x720 or its nearest, the virtual camera 640x480), 640x480 or 1280x720. A video file or pictures keep their own size.") { ValueName = "auto|640x480|1280x720", AllowedValues = ["auto", .. CameraSources.Resolutions] },
+            s => Of(s).CameraResolution, (s, v) => Of(s).CameraResolution = v),
         SettingDefinition.OptionalText(
             new("open-command", "Program that opens web addresses (default: xdg-open, the desktop's handler).") { ValueName = "PROGRAM" },
             s => Of(s).OpenCommand, (s, v) => Of(s).OpenCommand = v),
@@ -105,6 +109,9 @@ public sealed class ViewerSettings : Settings
     public bool Multisampling { get; set; }
 
     public string Camera { get; set; } = "auto";
+
+    /// <summary>"auto" or one of <see cref="CameraSources.Resolutions"/>.</summary>
+    public string CameraResolution { get; set; } = "auto";
 
     public string? OpenCommand { get; set; }
 

@@ -31,6 +31,7 @@ public sealed class VirtualCamera : ICameraSource
     private int m_DrawnPage = int.MinValue;
     private int m_Selected;
     private long m_FrameIndex;
+    private DeskChange? m_LastChange;
 
     public VirtualCamera(VirtualCameraOptions? options = null)
     {
@@ -69,6 +70,9 @@ public sealed class VirtualCamera : ICameraSource
 
     /// <summary>What the last frame read showed.</summary>
     public VirtualShot? LastShot { get; private set; }
+
+    /// <summary>The first picture read that showed the desk as it is now; null before the first. May be read from any thread.</summary>
+    public DeskChange? LastChange => Volatile.Read(ref m_LastChange);
 
     /// <summary>Lays the page with this index (dataset order) on the desk, or none; false when there is no such page.</summary>
     public bool SelectPage(int? index)
@@ -129,7 +133,13 @@ public sealed class VirtualCamera : ICameraSource
     public double Read(Mat frame)
     {
         var time = Options.RealTime ? m_Pacer.WaitForNext() : m_FrameIndex / Options.FramesPerSecond;
+        var before = LastShot;
         LastShot = Render(Options.FixedView ?? ViewAt(time), frame);
+        if (before is null || before.PageIndex != LastShot.PageIndex)
+        {
+            Volatile.Write(ref m_LastChange, new DeskChange(LastShot.PageIndex, time, System.Diagnostics.Stopwatch.GetTimestamp()));
+        }
+
         return time;
     }
 

@@ -5,7 +5,9 @@ namespace Engine.Vision.Sources;
 /// <summary>
 /// Lets the keyboard choose what the virtual camera films: "1".."9" lay page 1–9 (dataset order) on
 /// the desk, "0" clears it. Reads the keys in the frame loop's input phase; works whether it hears
-/// that phase before or after the host fills the input.
+/// that phase before or after the host fills the input. Once the camera has drawn the first picture
+/// after a chosen page changed, it logs that picture's time on the monotonic clock (the one frame
+/// statistics write), for a benchmark that measures how long the page took to be found.
 /// </summary>
 public sealed class VirtualCameraKeys : IDisposable
 {
@@ -14,6 +16,8 @@ public sealed class VirtualCameraKeys : IDisposable
     private readonly EngineContext m_Context;
     private readonly VirtualCamera? m_Camera;
     private readonly bool[] m_WasDown = new bool[s_Keys.Length];
+    private DeskChange? m_Logged;
+    private bool m_Chosen;
 
     /// <param name="camera">The camera to steer; null steers the virtual camera of whichever tracker is running.</param>
     public VirtualCameraKeys(EngineContext context, VirtualCamera? camera = null)
@@ -37,8 +41,19 @@ public sealed class VirtualCameraKeys : IDisposable
             m_WasDown[k] = down || pressed;
             if (fresh && Camera() is { } camera)
             {
+                // The change to log is the next picture drawn, not the one the camera drew before.
+                m_Logged = camera.LastChange;
                 camera.SelectPage(k == 0 ? null : k - 1);
+                m_Chosen = true;
             }
+        }
+
+        // Only changes that keys made: the page the camera starts with is no news.
+        if (m_Chosen && Camera()?.LastChange is { } change && !ReferenceEquals(change, m_Logged))
+        {
+            m_Logged = change;
+            var page = change.PageIndex is { } index ? $"page {index + 1}" : "no page";
+            m_Context.Log.Info(FormattableString.Invariant($"Virtual camera: {page} in view from {Engine.Diagnostics.FrameStatistics.Milliseconds(change.Timestamp):F3} ms"));
         }
     }
 

@@ -4,18 +4,34 @@ using OpenCvSharp;
 
 namespace Engine.Vision.Sources;
 
-/// <summary>A V4L2 webcam, asked for MJPG at 640×480 and a one-frame buffer so the picture is never stale.</summary>
+/// <summary>
+/// A V4L2 webcam, asked for MJPG at 1280×720 (or the size given) and a one-frame buffer so the
+/// picture is never stale. A camera that cannot give the size gives its nearest, and its pictures
+/// come at that size: a page small in view needs every pixel the camera has.
+/// </summary>
 public sealed class WebcamSource : ICameraSource
 {
+    /// <summary>The size asked for when none is given.</summary>
+    public const int DefaultWidth = 1280;
+
+    /// <inheritdoc cref="DefaultWidth"/>
+    public const int DefaultHeight = 720;
+
     private readonly int m_Index;
+    private readonly int m_Width;
+    private readonly int m_Height;
     private readonly Stopwatch m_Clock = new();
     private VideoCapture? m_Capture;
 
     /// <param name="index">The device number: 0 is /dev/video0.</param>
     /// <param name="verticalFieldOfView">Webcams do not report theirs; about 45° is common for laptop and desk cameras.</param>
-    public WebcamSource(int index = 0, float verticalFieldOfView = 45f)
+    /// <param name="width">The picture width to ask for.</param>
+    /// <param name="height">The picture height to ask for.</param>
+    public WebcamSource(int index = 0, float verticalFieldOfView = 45f, int width = DefaultWidth, int height = DefaultHeight)
     {
         m_Index = index;
+        m_Width = width;
+        m_Height = height;
         VerticalFieldOfView = verticalFieldOfView;
     }
 
@@ -40,8 +56,8 @@ public sealed class WebcamSource : ICameraSource
         }
 
         m_Capture.FourCC = "MJPG";
-        m_Capture.FrameWidth = 640;
-        m_Capture.FrameHeight = 480;
+        m_Capture.FrameWidth = m_Width;
+        m_Capture.FrameHeight = m_Height;
         m_Capture.Fps = 30;
         m_Capture.BufferSize = 1;
         m_Clock.Start();
