@@ -72,6 +72,7 @@ public static class RecallPredictor
         }).ToArray());
         var gate = new object();
         var done = 0;
+        var perRun = new Tally[Runs][];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, Runs) };
         Parallel.For(0, Runs, options, run =>
         {
@@ -102,14 +103,17 @@ public static class RecallPredictor
                 }
             }
 
-            lock (gate)
-            {
-                for (var i = 0; i < tallies.Length; i++)
-                {
-                    tallies[i].Merge(local[i]);
-                }
-            }
+            perRun[run] = local;
         });
+
+        // In run order: sums of shares taken in the order runs happen to finish differ in the last digit.
+        foreach (var local in perRun)
+        {
+            for (var i = 0; i < tallies.Length; i++)
+            {
+                tallies[i].Merge(local[i]);
+            }
+        }
     }
 
     /// <summary>What one page's frames showed.</summary>
