@@ -93,24 +93,29 @@ internal static class RatingReport
             </head>
             <body>
             <h1>How well the pages will be recognised</h1>
-            <p>Each page is rated from 0 (not recognised) to 5 (recognised well) by the Viewer's own recogniser:
-            the features it keeps of the page, how they spread over it, how many look like other spots of the same
-            page, how many it finds again in simulated camera views, and how many another page of the set also matches.</p>
+            <p>Each page is rated from 0 (not recognised) to 5 (recognised well) from a prediction: the page is
+            filmed in hundreds of realistic camera views (near, small and partly covered; tilted, turned, blurred,
+            noisy and compressed, in dim and uneven light, on a desk) and the Viewer's own recogniser reads them as it
+            reads a hand-held clip. Near, small and covered are the shares of frames in which it finds the page;
+            taken for is the other page it reports on the page's views.</p>
 
             """);
+        html.Append(CultureInfo.InvariantCulture, $"<p>{E(Marks.Basis)}</p>\n");
         if (set.LookAlikes.Count > 0)
         {
             html.Append(CultureInfo.InvariantCulture, $"<p class=\"low\">Pages that could be taken for each other: {E(string.Join(", ", set.LookAlikes.Select(p => $"{p.First} and {p.Second}")))}.</p>\n");
         }
 
-        html.Append("<table class=\"summary\">\n<tr><th>Page</th><th>Rating</th><th>Features</th><th>Spread</th><th>Repeats</th><th>Found per view</th><th>Looks like</th></tr>\n");
+        html.Append("<table class=\"summary\">\n<tr><th>Page</th><th>Rating</th><th>Near</th><th>Small</th><th>Covered</th><th>Taken for</th><th>Features</th><th>Spread</th><th>Repeats</th><th>Looks like</th></tr>\n");
         foreach (var page in set.Pages)
         {
             var usable = page.Analysis.Preparation.Usable;
             html.Append(CultureInfo.InvariantCulture,
                 $"<tr><td><a href=\"#{E(Anchor(page))}\">{E(page.Name)}</a></td><td{(page.Rating < 4 ? " class=\"low\"" : "")}>{page.Rating}/5</td>"
+                + $"<td>{(usable ? PageRater.Percent(page.PredictedNear) : "-")}</td><td>{(usable ? PageRater.Percent(page.PredictedSmall) : "-")}</td><td>{(usable ? PageRater.Percent(page.PredictedCovered) : "-")}</td>"
+                + $"<td>{(usable ? E(RatingTable.TakenFor(page)) : "-")}</td>"
                 + $"<td>{(usable ? page.Features : "-")}</td><td>{(usable ? PageRater.Percent(page.Spread) : "-")}</td><td>{(usable ? PageRater.Percent(page.Repetition) : "-")}</td>"
-                + $"<td>{(usable ? page.Found.ToString("0", CultureInfo.InvariantCulture) : "-")}</td><td>{(page.LooksLike is null ? "-" : E($"{page.LooksLike} {PageRater.Percent(page.LooksLikeShare)}"))}</td></tr>\n");
+                + $"<td>{(page.LooksLike is null ? "-" : E($"{page.LooksLike} {PageRater.Percent(page.LooksLikeShare)}"))}</td></tr>\n");
         }
 
         html.Append("</table>\n");

@@ -3,17 +3,17 @@ using System.Text;
 
 namespace ContentTool.Rating;
 
-/// <summary>The ratings as the rate command prints them: a table, the reasons for low ratings, the look-alike pairs.</summary>
+/// <summary>The ratings as the rate command prints them: a table, what the mark means, the reasons for low ratings, the look-alike pairs.</summary>
 internal static class RatingTable
 {
     public static string Format(RatingSet set)
     {
-        string[] headings = ["Page", "Rating", "Features", "Spread", "Repeats", "Found", "Looks like"];
+        string[] headings = ["Page", "Rating", "Near", "Small", "Covered", "Taken for", "Features"];
         var rows = set.Pages.Select(p => p.Analysis.Preparation.Usable
             ? new[]
             {
-                p.Name, $"{p.Rating}/5", p.Features.ToString(CultureInfo.InvariantCulture), PageRater.Percent(p.Spread), PageRater.Percent(p.Repetition),
-                p.Found.ToString("0", CultureInfo.InvariantCulture), p.LooksLike is null ? "-" : $"{p.LooksLike} {PageRater.Percent(p.LooksLikeShare)}",
+                p.Name, $"{p.Rating}/5", PageRater.Percent(p.PredictedNear), PageRater.Percent(p.PredictedSmall), PageRater.Percent(p.PredictedCovered),
+                TakenFor(p), p.Features.ToString(CultureInfo.InvariantCulture),
             }
             : [p.Name, $"{p.Rating}/5", "-", "-", "-", "-", "-"]).ToArray();
         var widths = headings.Select((h, c) => rows.Select(r => r[c].Length).Append(h.Length).Max()).ToArray();
@@ -27,8 +27,9 @@ internal static class RatingTable
         }
 
         text.AppendLine();
-        text.AppendLine("Features: kept by the recogniser (at most 700). Spread: share of the page they cover. Repeats: share that look like other spots of");
-        text.AppendLine("the same page. Found: features matched per simulated camera view. Looks like: the page sharing most of its features.");
+        text.AppendLine("Near, Small, Covered: predicted share of a hand-held clip's frames in which the Viewer finds the page, its height 40-90 % of the");
+        text.AppendLine("picture's, 20-40 %, and near with 10-30 % under a hand or another sheet. Taken for: the other page reported on its views, and how often.");
+        text.AppendLine(Marks.Basis);
         foreach (var page in set.Pages.Where(p => p.Reasons.Count > 0))
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"{page.Name} is rated {page.Rating}: {string.Join("; ", page.Reasons)}.");
@@ -41,4 +42,6 @@ internal static class RatingTable
 
         return text.ToString();
     }
+
+    public static string TakenFor(PageRating page) => page.TakenFor is null || page.TakenForShare < 0.005 ? "-" : $"{page.TakenFor} {PageRater.Percent(page.TakenForShare)}";
 }

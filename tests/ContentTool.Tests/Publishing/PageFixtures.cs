@@ -48,6 +48,17 @@ internal static class PageFixtures
         canvas.Restore();
     });
 
+    /// <summary>Bare paper with the page of <paramref name="seed"/> shrunk to a small figure in one corner.</summary>
+    public static byte[] SmallFigure(int seed, int width = Width, int height = Height) => Paint(width, height, canvas =>
+    {
+        canvas.Clear(new SKColor(235, 232, 228));
+        canvas.Save();
+        canvas.Translate(width * 0.73f, height * 0.75f);
+        canvas.Scale(0.2f);
+        DrawScene(canvas, width, height, seed);
+        canvas.Restore();
+    });
+
     /// <summary>The page of <paramref name="seed"/> with only a small corner changed: the two can be taken for each other.</summary>
     public static byte[] NearCopy(int seed, int width = Width, int height = Height) => Paint(width, height, canvas =>
     {

@@ -25,7 +25,7 @@ public class RateCommandTests
         { "plain", "too plain: the recogniser finds too little detail on it" },
         { "wallpaper", "repetitive pattern: " },
         { "tiny", "too small: 40 × 56 pixels" },
-        { "top-heavy", "features crowd in the top third" },
+        { "small-figure", "found in only" },
     };
 
     [Theory]
@@ -37,7 +37,7 @@ public class RateCommandTests
             "plain" => PageFixtures.Plain(),
             "wallpaper" => PageFixtures.Wallpaper(),
             "tiny" => PageFixtures.Distinct(4, 40, 56),
-            _ => PageFixtures.TopHeavy(4),
+            _ => PageFixtures.SmallFigure(4),
         };
         using var folder = new PageFolder().WithDistinctPages().Add("weak.png", weak);
 
