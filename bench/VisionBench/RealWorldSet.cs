@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Engine.Platform;
 using Engine.Tracking;
+using Engine.Vision.Recognition;
 using OpenCvSharp;
 
 namespace VisionBench;
@@ -117,7 +118,7 @@ internal sealed class RealWorldSet : IDisposable
             .ToList();
         try
         {
-            return new RealWorldSet(heldOut ? "held-out" : "tuning", Lay(random, families, manuals));
+            return new RealWorldSet(heldOut ? "held-out" : "tuning", Lay(random, families, manuals, Path.Combine(cache, heldOut ? "held-out" : "tuning", "check")));
         }
         finally
         {
@@ -146,7 +147,7 @@ internal sealed class RealWorldSet : IDisposable
     /// <summary>The dataset's name of the page of this index.</summary>
     public static string PageName(int page) => "page-" + (page + 1).ToString("000", CultureInfo.InvariantCulture);
 
-    private static List<RealWorldPage> Lay(Random random, List<List<(string Path, string Origin)>> families, List<List<ManualPage>> manuals)
+    private static List<RealWorldPage> Lay(Random random, List<List<(string Path, string Origin)>> families, List<List<ManualPage>> manuals, string check)
     {
         // Each photograph is cut into strips side by side and a page takes a whole strip at most, so no
         // two pages show the same part of a picture.
@@ -168,24 +169,31 @@ internal sealed class RealWorldSet : IDisposable
             }
 
             // The page-filling photographs take turns between the packages, so soft textures are among them.
-            // A part of a picture with no detail at all (a smooth gradient, a flat colour) is left out:
-            // no camera could tell where such a page lies.
+            // A part of a picture with no detail at all (a smooth gradient, a flat colour) is left out,
+            // and so is one the recogniser refuses to prepare: no dataset could hold such a page.
+            // Such a part still serves as a programme's or brochure's photograph, where text gives the page its detail.
             var filling = new List<RealWorldPage>();
+            var refused = new List<Slot>();
             for (var f = 0; filling.Count < PerLayout && slots.Any(s => s.Count > 0); f++)
             {
                 var family = slots[f % slots.Count];
                 if (family.Count > 0)
                 {
-                    var page = Filling(random, family[0], pictures);
-                    family.RemoveAt(0);
-                    if (page is not null)
+                    var page = Filling(random, family[0], pictures, check);
+                    if (page is null)
+                    {
+                        refused.Add(family[0]);
+                    }
+                    else
                     {
                         filling.Add(page);
                     }
+
+                    family.RemoveAt(0);
                 }
             }
 
-            var inserts = Shuffled(random, slots.SelectMany(s => s).ToList());
+            var inserts = Shuffled(random, slots.SelectMany(s => s).Concat(refused).ToList());
             if (filling.Count < PerLayout || inserts.Count < 2 * PerLayout)
             {
                 throw new InvalidOperationException("The set's pictures have too few distinct parts for its pages.");
@@ -254,7 +262,7 @@ internal sealed class RealWorldSet : IDisposable
         return cut;
     }
 
-    private static RealWorldPage? Filling(Random random, Slot slot, Dictionary<string, Mat> pictures)
+    private static RealWorldPage? Filling(Random random, Slot slot, Dictionary<string, Mat> pictures, string check)
     {
         for (var attempt = 0; attempt < 6; attempt++)
         {
@@ -267,10 +275,32 @@ internal sealed class RealWorldSet : IDisposable
 
             var page = new Mat();
             Cv2.Resize(cut, page, new Size(PageWidth, PageHeight), 0, 0, cut.Height >= PageHeight ? InterpolationFlags.Area : InterpolationFlags.Cubic);
-            return new RealWorldPage(page, slot.Origin, "photograph");
+            if (Accepted(page, check))
+            {
+                return new RealWorldPage(page, slot.Origin, "photograph");
+            }
+
+            page.Dispose();
         }
 
         return null;
+    }
+
+    /// <summary>Whether the recogniser prepares the page (it refuses pictures with too few features).</summary>
+    private static bool Accepted(Mat page, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        Cv2.ImWrite(Path.Combine(folder, "page.jpg"), page, new ImageEncodingParam(ImwriteFlags.JpegQuality, 95));
+        File.WriteAllText(Path.Combine(folder, TrackingDataset.IndexFileName), JsonSerializer.Serialize(new { targets = new[] { new { name = "page", image = "page.jpg", width = 0.21, height = 0.297 } } }));
+        try
+        {
+            using var recognizer = new ImageTargetRecognizer(TrackingDataset.Load(folder), new RecognizerOptions { Threads = 1 });
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
     }
 
     /// <summary>How much fine detail a picture has: the mean difference from itself blurred, at the height of a page in a frame.</summary>
@@ -462,8 +492,10 @@ internal sealed class RealWorldSet : IDisposable
 
     private static List<List<(string Path, string Origin)>> HeldOutPhotos()
     {
-        var skies = s_TuxRacerSkies.SelectMany(s => new[] { "frontH", "leftH" }.Select(f => ($"/usr/share/games/etr/env/etr/{s}/{f}.png", $"extremetuxracer sky {s} {f[..^1]}")));
-        var terrains = s_TuxRacerTerrains.Select(t => ($"/usr/share/games/etr/terrains/{t}.png", "extremetuxracer " + t));
+        var skies = s_TuxRacerSkies.SelectMany(s => new[] { "frontH", "leftH", "rightH" }.Select(f => ($"/usr/share/games/etr/env/etr/{s}/{f}.png", $"extremetuxracer sky {s} {f[..^1]}")));
+        // The soft natural ones first (snow, ice, sand, mud), then the rest of the game's ground textures.
+        var terrains = s_TuxRacerTerrains.Concat(Directory.GetFiles("/usr/share/games/etr/terrains", "*.png").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).Except(s_TuxRacerTerrains)!)
+            .Select(t => ($"/usr/share/games/etr/terrains/{t}.png", "extremetuxracer " + t));
         return
         [
             s_DesktopBase.ToList(),
