@@ -15,17 +15,20 @@ using static BenchSupport.Statistics;
 // held-out set (--tuning reports on the set used while tuning instead). Prints the figures and
 // PASS/FAIL per goal; exits 0 unless it crashed, 2 on an unknown option or value. --quick runs a short
 // version; --threads N sets the recogniser's threads (default: one less than the cores, at most 12);
-// --suite synthetic|brochure.
+// --suite synthetic|brochure|realworld. "realworld" runs only when asked: 100 real pages (manual pages,
+// programmes, photographs, brochures) of one set filmed by a phone-like camera at two sizes, near,
+// small and covered by a hand or a sheet.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string Usage = """
-    Usage: dotnet run -c Release --project bench/VisionBench -- [--quick] [--threads N] [--suite synthetic|brochure]
-        [--tuning] [--no-index] [--dump DIR]
+    Usage: dotnet run -c Release --project bench/VisionBench -- [--quick] [--threads N] [--suite synthetic|brochure|realworld]
+        [--tuning] [--no-index] [--dump DIR] [--per-page]
     """;
 var quick = false;
 var tuning = false;
 var indexed = true;
 var threads = 0;
 var suite = "all";
+var perPage = false;
 string? dump = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -36,7 +39,8 @@ for (var i = 0; i < args.Length; i++)
         case "--tuning": tuning = true; break;
         case "--no-index": indexed = false; break;
         case "--threads" when i + 1 < args.Length && int.TryParse(args[i + 1], out threads) && threads >= 0: i++; break;
-        case "--suite" when i + 1 < args.Length && args[i + 1] is "synthetic" or "brochure": suite = args[++i]; break;
+        case "--suite" when i + 1 < args.Length && args[i + 1] is "synthetic" or "brochure" or "realworld": suite = args[++i]; break;
+        case "--per-page": perPage = true; break;
         case "--dump" when i + 1 < args.Length: dump = args[++i]; break;
         case "--help" or "-h": Console.WriteLine(Usage); return 0;
         default: Console.Error.WriteLine($"Unknown option or value {args[i]}.\n{Usage}"); return 2;
@@ -46,6 +50,11 @@ for (var i = 0; i < args.Length; i++)
 if (suite is "all" or "synthetic")
 {
     Synthetic(quick, threads);
+}
+
+if (suite == "realworld")
+{
+    return RealWorld(quick, threads, tuning, indexed, perPage, dump);
 }
 
 if (dump is not null)
@@ -287,6 +296,44 @@ static void Brochures(bool quick, int threads, bool tuning, bool indexed)
         Goal($"brochure: no false page in {at100.PageFreeFrames} page-free frames", all.All(f => f.FalsePages == 0));
         Goal("brochure: detection time 100 pages / 20 pages <= 1.5", ratio <= 1.5);
         Goal("brochure: preparing a page <= 1 s", all.All(f => f.PrepareMsPerPage <= 1000));
+    }
+    finally
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+static int RealWorld(bool quick, int threads, bool tuning, bool indexed, bool perPage, string? dump)
+{
+    var missing = RealWorldSet.MissingFiles().Concat(BrochureSet.Desks.Where(d => !File.Exists(d))).ToList();
+    if (missing.Count > 0)
+    {
+        Console.WriteLine($"The realworld suite needs the Debian packages listed for it in scripts/debian-packages.txt; missing: {string.Join(", ", missing)}");
+        return 0;
+    }
+
+    if (dump is not null)
+    {
+        RealWorldDump.Write(dump, tuning);
+        return 0;
+    }
+
+    var root = Path.Combine(Path.GetTempPath(), "vision-bench-realworld-" + Environment.ProcessId);
+    try
+    {
+        var clock = Stopwatch.StartNew();
+        using var set = RealWorldSet.Make(!tuning, Path.Combine(root, "manuals"));
+        using var others = RealWorldSet.Make(tuning, Path.Combine(root, "manuals"));
+        Console.Error.WriteLine($"realworld: both sets made in {clock.Elapsed.TotalSeconds:F0} s");
+        var figures = RealWorldRun.Run(set, others, Path.Combine(root, "dataset"), new RecognizerOptions { Threads = threads, IndexedMatching = indexed }, quick);
+        RealWorldReport.Print(figures, tuning, perPage, quick, LoadAverage(), clock.Elapsed);
+        return 0;
     }
     finally
     {
