@@ -286,21 +286,21 @@ internal sealed class RealWorldSet : IDisposable
         return null;
     }
 
-    /// <summary>Whether the recogniser prepares the page (it refuses pictures with too few features).</summary>
+    /// <summary>
+    /// Whether the page has the corners the recogniser asked of a page when this suite was made: 30 ORB
+    /// corners of sharp-file contrast at its model's size. The rule is frozen here, so a recogniser
+    /// that learns to take softer pages is measured on the same pages as the one before it.
+    /// </summary>
     private static bool Accepted(Mat page, string folder)
     {
-        Directory.CreateDirectory(folder);
-        Cv2.ImWrite(Path.Combine(folder, "page.jpg"), page, new ImageEncodingParam(ImwriteFlags.JpegQuality, 95));
-        File.WriteAllText(Path.Combine(folder, TrackingDataset.IndexFileName), JsonSerializer.Serialize(new { targets = new[] { new { name = "page", image = "page.jpg", width = 0.21, height = 0.297 } } }));
-        try
-        {
-            using var recognizer = new ImageTargetRecognizer(TrackingDataset.Load(folder), new RecognizerOptions { Threads = 1 });
-            return true;
-        }
-        catch (InvalidDataException)
-        {
-            return false;
-        }
+        _ = folder;
+        Cv2.ImEncode(".jpg", page, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 95));
+        using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
+        var scale = 270 / Math.Sqrt((double)gray.Width * gray.Height);
+        using var model = new Mat();
+        Cv2.Resize(gray, model, new Size((int)Math.Round(gray.Width * scale), (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
+        using var orb = ORB.Create(700, 1.2f, 8, fastThreshold: 20);
+        return orb.Detect(model).Length >= 30;
     }
 
     /// <summary>How much fine detail a picture has: the mean difference from itself blurred, at the height of a page in a frame.</summary>

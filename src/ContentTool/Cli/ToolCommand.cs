@@ -135,7 +135,7 @@ internal static class ToolCommand
 
     private static PageDemands Demands(ToolArguments parsed) => new(parsed.MinRating ?? PageDemands.DefaultMinRating, parsed.AllowPoorPages);
 
-    private static WorkProgress RatingProgress(TextWriter output) => WorkProgress.For(output, "Rating the pages", ("page", "pages"));
+    private static WorkProgress RatingProgress(TextWriter output) => WorkProgress.For(output, "Rating the pages", ("camera view", "camera views"));
 
     private static void Warn(IReadOnlyList<string> warnings, TextWriter error)
     {

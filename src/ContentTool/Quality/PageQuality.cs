@@ -20,13 +20,7 @@ internal static class PageQuality
     /// </summary>
     public static RatingSet Rate(IReadOnlyList<SourcePage> pages, WorkProgress? progress)
     {
-        progress?.Report(0, pages.Count);
-        // PROGRESS: the rater's own (done, total) is fed here once it reports them, as
-        // PageRater.Rate(pages, progress: progress is null ? null : progress.Report); until then the
-        // line shows the start and the end of the rating.
-        var set = PageRater.Rate(pages);
-        progress?.Report(pages.Count, pages.Count);
-        return set;
+        return PageRater.Rate(pages, progress is null ? null : progress.Report);
     }
 
     /// <summary>

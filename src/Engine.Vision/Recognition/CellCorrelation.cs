@@ -11,8 +11,11 @@ internal static class CellCorrelation
 {
     public const int Cells = 4;
 
-    /// <summary>Of the page's detail (its energy), at most this share may lie in the cells left out.</summary>
-    public const double DroppedShare = 0.25;
+    /// <summary>
+    /// Of the page's detail (its energy), at most this share may lie in the cells left out: a hand or
+    /// a sheet over up to 30 % of the page often lies over more than a quarter of its detail.
+    /// </summary>
+    public const double DroppedShare = 0.4;
 
     /// <summary>The detail-weighted mean of the cells' correlations once the worst are left out; 0 when the page has no detail.</summary>
     public static double Of(Mat page, Mat frame)

@@ -13,8 +13,12 @@ namespace Engine.Vision.Recognition;
 /// </summary>
 public sealed class ImageTargetRecognizer : IDisposable
 {
-    // Down to 1/2.5 of the frame: a page filling the frame's height still shrinks to the model's size.
-    private const int FrameLevels = 6;
+    // Camera pictures of at most this many lines are enlarged twice for detection (see DetectionFeatures).
+    private const int SmallFrameHeight = 540;
+    // Down to 1/2.5 of a small frame (from twice its size) and 1/3.6 of a large one: a page filling the
+    // frame's height still shrinks to the model's size.
+    private const int EnlargedFrameLevels = 9;
+    private const int LargeFrameLevels = 8;
     private const int AnchorInterval = 5;
     private const int MinMatches = 12;
     private const int MinInliers = 10;
@@ -26,6 +30,7 @@ public sealed class ImageTargetRecognizer : IDisposable
     // Now and then detection also looks where pages are followed: a page turned in its place to one of
     // the same design keeps the flow and passes tracking's looser look, and only its features tell.
     private const int PlaceReviewInterval = 15;
+    private const double TurnedPageAreaRatio = 0.6;
 
     private readonly RecognizerOptions m_Options;
     private readonly WorkerPool m_Pool;
@@ -38,6 +43,9 @@ public sealed class ImageTargetRecognizer : IDisposable
     private readonly List<Point2f> m_TrackPoints = [];
     private Mat? m_PreviousGray;
     private Mat? m_SpareGray;
+    private readonly LocalContrast m_Contrast = new();
+    private readonly Mat m_Evened = new();
+    private readonly Mat m_Enlarged = new();
     private double[,]? m_CameraMatrix;
     private Size m_CameraSize;
     private float m_CameraFieldOfView;
@@ -150,6 +158,9 @@ public sealed class ImageTargetRecognizer : IDisposable
         m_PreviousGray = null;
         m_SpareGray?.Dispose();
         m_SpareGray = null;
+        m_Contrast.Dispose();
+        m_Evened.Dispose();
+        m_Enlarged.Dispose();
     }
 
     private List<RecognizedPage> Report(double time)
@@ -215,7 +226,7 @@ public sealed class ImageTargetRecognizer : IDisposable
                 state.DetectStage = state.Found ? RecognitionStage.NotSearched : RecognitionStage.FewMatches;
             }
 
-            var features = m_Extractor.Extract(gray, m_Options.FrameFeatures, FrameLevels, mask, descriptors => m_Matcher.NearestWithVotes(descriptors, wanted), FeatureExtractor.FrameCornerContrast);
+            var features = DetectionFeatures(gray, mask, wanted);
             if (features.Count < MinMatches)
             {
                 return;
@@ -266,9 +277,56 @@ public sealed class ImageTargetRecognizer : IDisposable
     }
 
     /// <summary>
+    /// The frame's features for detection, in frame pixels, each matched as its tile is done. The
+    /// frame is evened out first (see <see cref="LocalContrast"/>). A small camera picture is also
+    /// enlarged twice: a page a fifth of a 480-line picture high is about 100 pixels, too few for the
+    /// corner test to find the model's corners in, and the frame's own pyramid then reaches it seen
+    /// from close by too. A 720-line picture keeps its size; either way the features grow with the
+    /// pixels a page can take.
+    /// </summary>
+    private FrameFeatures DetectionFeatures(Mat gray, Mat? mask, bool[] wanted)
+    {
+        m_Contrast.Apply(gray, m_Evened);
+        var source = m_Evened;
+        Mat? enlargedMask = null;
+        var enlarge = gray.Height <= SmallFrameHeight;
+        try
+        {
+            if (enlarge)
+            {
+                using var cv = new CvArrays();
+                Cv2.Resize(cv.In(m_Evened), cv.Out(m_Enlarged), new Size(gray.Width * 2, gray.Height * 2), 0, 0, InterpolationFlags.Linear);
+                source = m_Enlarged;
+                if (mask is not null)
+                {
+                    enlargedMask = new Mat();
+                    Cv2.Resize(cv.In(mask), cv.Out(enlargedMask), source.Size(), 0, 0, InterpolationFlags.Nearest);
+                }
+            }
+
+            var features = m_Extractor.Extract(source, m_Options.FrameFeatures, enlarge ? EnlargedFrameLevels : LargeFrameLevels, enlarge ? enlargedMask : mask,
+                descriptors => m_Matcher.NearestWithVotes(descriptors, wanted), FeatureExtractor.FrameCornerContrast);
+            if (enlarge)
+            {
+                var points = features.Points;
+                for (var i = 0; i < points.Length; i++)
+                {
+                    points[i] = new Point2f(points[i].X / 2, points[i].Y / 2);
+                }
+            }
+
+            return features;
+        }
+        finally
+        {
+            enlargedMask?.Dispose();
+        }
+    }
+
+    /// <summary>
     /// Two pages cannot lie in one spot: where the outlines of pages found in one frame overlap, only
-    /// the page that looks most like the frame there is kept. A page sharing a part with the page in
-    /// view (a window of the same photograph) may pass the checks beside it, but never looks as alike.
+    /// one is kept (see <see cref="Beats"/>). A page sharing a part with the page in view (a window of
+    /// the same photograph) may pass the checks beside it, but never looks as alike at the same size.
     /// </summary>
     private void KeepBestOfOverlapping(int[] candidates, (Homography? Homography, RecognitionStage Stage, double Look)[] found)
     {
@@ -282,13 +340,21 @@ public sealed class ImageTargetRecognizer : IDisposable
         {
             for (var d = 0; d < candidates.Length && found[c].Homography is not null; d++)
             {
-                if (d != c && found[d].Homography is not null && found[d].Look > found[c].Look && Overlap(outlines[c], outlines[d]))
+                if (d != c && found[d].Homography is not null && Overlap(outlines[c], outlines[d]) && Beats(outlines[d], found[d].Look, outlines[c], found[c].Look))
                 {
                     found[c] = (null, RecognitionStage.Appearance, found[c].Look);
                 }
             }
         }
     }
+
+    /// <summary>
+    /// Which of two overlapping finds stands: of two about the same size, the one that looks more like
+    /// the frame; otherwise the larger, as a page much smaller than the other inside it is a window
+    /// of the same picture on another page, and looks as alike as the part of the page it covers.
+    /// </summary>
+    private static bool Beats(Point2f[] outline, double look, Point2f[] other, double otherLook) =>
+        AreaRatio(outline, other) > TurnedPageAreaRatio ? look > otherLook : Cv2.ContourArea(outline) > Cv2.ContourArea(other);
 
     /// <summary>
     /// A page found where a followed page lies replaces it when it looks more like the frame there;
@@ -312,7 +378,10 @@ public sealed class ImageTargetRecognizer : IDisposable
                     continue;
                 }
 
-                if (found[c].Look > followed.TrackedLook)
+                // A page turned in its place lies where the followed one did, at about its size; a find
+                // much smaller than it is a part of the followed page that another page shares.
+                var followedOutline = followed.ModelToFrame.Apply(m_Pages[t].Corners);
+                if (found[c].Look > followed.TrackedLook && AreaRatio(outline, followedOutline) > TurnedPageAreaRatio)
                 {
                     followed.Found = false;
                     followed.LostAt = null;
@@ -325,6 +394,14 @@ public sealed class ImageTargetRecognizer : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The smaller outline's area over the larger's.</summary>
+    private static double AreaRatio(Point2f[] a, Point2f[] b)
+    {
+        var areaA = Cv2.ContourArea(a);
+        var areaB = Cv2.ContourArea(b);
+        return Math.Min(areaA, areaB) / Math.Max(1e-6, Math.Max(areaA, areaB));
     }
 
     /// <summary>Whether either outline's centre lies inside the other.</summary>

@@ -70,7 +70,25 @@ internal sealed class PageModel : IDisposable
         {
             Cv2.Resize(decoded, gray, new Size(Math.Max(16, (int)Math.Round(decoded.Width * scale)), Math.Max(16, (int)Math.Round(decoded.Height * scale))), 0, 0, InterpolationFlags.Area);
             // The page's own pyramid covers it seen smaller than the model; the frame's covers it seen larger.
-            var features = extractor.Extract(gray, DetectionFeatures, 8);
+            // Corners are taken from the page evened out as the frames are (see LocalContrast).
+            using var evened = new Mat();
+            using (var contrast = new LocalContrast())
+            {
+                contrast.Apply(gray, evened);
+            }
+
+            var features = extractor.Extract(evened, DetectionFeatures, 8);
+            if (features.Count < DetectionFeatures / 2)
+            {
+                // A page of running text or of a soft photograph shrinks to grey at this size, and the
+                // contrast a sharp file needs leaves it a few dozen corners: take the frames' softer one.
+                var soft = extractor.Extract(evened, DetectionFeatures, 8, cornerContrast: FeatureExtractor.FrameCornerContrast);
+                if (soft.Count > features.Count)
+                {
+                    features = soft;
+                }
+            }
+
             if (features.Count < 30)
             {
                 throw new InvalidDataException($"The picture {target.ImageFile} of the target {target.Name} has too little detail to be recognised.");
@@ -78,7 +96,7 @@ internal sealed class PageModel : IDisposable
 
             if (tiltedViews)
             {
-                features = WithTiltedViews(gray, features, extractor);
+                features = WithTiltedViews(evened, features, extractor);
             }
 
             Point2f[] corners;

@@ -15,6 +15,6 @@ public sealed record RecognizerOptions
     /// <summary>With many pages, frame features are looked up in an index instead of compared with every page's; false always compares with all.</summary>
     public bool IndexedMatching { get; init; } = true;
 
-    /// <summary>ORB features taken from each frame for detection.</summary>
-    public int FrameFeatures { get; init; } = 1000;
+    /// <summary>ORB features taken from each frame for detection (from the enlarged picture where a camera picture is small).</summary>
+    public int FrameFeatures { get; init; } = 2000;
 }

@@ -61,7 +61,11 @@ public class PoorPageTests
 
         Assert.True(result.Code == 0, result.Error);
         Assert.Empty(result.Error);
-        Assert.StartsWith("Rating the pages: 0 % (0 of 3 pages)\nRating the pages: 100 % (3 of 3 pages)\nWrote the tracking dataset", result.Output.Replace("\r\n", "\n", StringComparison.Ordinal));
+        var lines = result.Output.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var wrote = Array.FindIndex(lines, l => l.StartsWith("Wrote the tracking dataset", StringComparison.Ordinal));
+        Assert.True(wrote > 0, result.Output);
+        Assert.All(lines[..wrote], line => Assert.StartsWith("Rating the pages: ", line));
+        Assert.Contains("100 %", lines[wrote - 1], StringComparison.Ordinal);
     }
 
     /// <summary>One command over good pages and one poor page, into its usual output.</summary>
