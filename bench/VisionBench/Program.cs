@@ -21,7 +21,7 @@ using static BenchSupport.Statistics;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string Usage = """
     Usage: dotnet run -c Release --project bench/VisionBench -- [--quick] [--threads N] [--suite synthetic|brochure|realworld]
-        [--tuning] [--no-index] [--dump DIR] [--per-page]
+        [--tuning] [--no-index] [--dump DIR] [--per-page] [--no-calibration]
     """;
 var quick = false;
 var tuning = false;
@@ -29,6 +29,7 @@ var indexed = true;
 var threads = 0;
 var suite = "all";
 var perPage = false;
+var noCalibration = false;
 string? dump = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -41,6 +42,7 @@ for (var i = 0; i < args.Length; i++)
         case "--threads" when i + 1 < args.Length && int.TryParse(args[i + 1], out threads) && threads >= 0: i++; break;
         case "--suite" when i + 1 < args.Length && args[i + 1] is "synthetic" or "brochure" or "realworld": suite = args[++i]; break;
         case "--per-page": perPage = true; break;
+        case "--no-calibration": noCalibration = true; break;
         case "--dump" when i + 1 < args.Length: dump = args[++i]; break;
         case "--help" or "-h": Console.WriteLine(Usage); return 0;
         default: Console.Error.WriteLine($"Unknown option or value {args[i]}.\n{Usage}"); return 2;
@@ -54,7 +56,7 @@ if (suite is "all" or "synthetic")
 
 if (suite == "realworld")
 {
-    return RealWorld(quick, threads, tuning, indexed, perPage, dump);
+    return RealWorld(quick, threads, tuning, indexed, perPage, noCalibration, dump);
 }
 
 if (dump is not null)
@@ -309,7 +311,7 @@ static void Brochures(bool quick, int threads, bool tuning, bool indexed)
     }
 }
 
-static int RealWorld(bool quick, int threads, bool tuning, bool indexed, bool perPage, string? dump)
+static int RealWorld(bool quick, int threads, bool tuning, bool indexed, bool perPage, bool noCalibration, string? dump)
 {
     var missing = RealWorldSet.MissingFiles().Concat(BrochureSet.Desks.Where(d => !File.Exists(d))).ToList();
     if (missing.Count > 0)
@@ -333,6 +335,11 @@ static int RealWorld(bool quick, int threads, bool tuning, bool indexed, bool pe
         Console.Error.WriteLine($"realworld: both sets made in {clock.Elapsed.TotalSeconds:F0} s");
         var figures = RealWorldRun.Run(set, others, Path.Combine(root, "dataset"), new RecognizerOptions { Threads = threads, IndexedMatching = indexed }, quick);
         RealWorldReport.Print(figures, tuning, perPage, quick, LoadAverage(), clock.Elapsed);
+        if (!noCalibration)
+        {
+            RealWorldCalibration.Print(set, figures, perPage);
+        }
+
         return 0;
     }
     finally
