@@ -12,13 +12,24 @@ internal static class CellCorrelation
     public const int Cells = 4;
 
     /// <summary>
-    /// Of the page's detail (its energy), at most this share may lie in the cells left out: a hand or
-    /// a sheet over up to 30 % of the page often lies over more than a quarter of its detail.
+    /// Of the page's detail (its energy), at most this share may lie in the cells left out when a page
+    /// is let through: a hand or a sheet over up to 30 % of the page often lies over more than a
+    /// quarter of its detail.
     /// </summary>
     public const double DroppedShare = 0.4;
 
-    /// <summary>The detail-weighted mean of the cells' correlations once the worst are left out; 0 when the page has no detail.</summary>
-    public static double Of(Mat page, Mat frame)
+    /// <summary>
+    /// The share left out when two pages are weighed against each other in one place: pages of one
+    /// design that differ in a fifth of their face must still differ in their likeness.
+    /// </summary>
+    public const double DroppedShareToCompare = 0.25;
+
+    /// <summary>
+    /// The detail-weighted mean of the cells' correlations once the worst are left out, up to
+    /// <see cref="DroppedShare"/> (to let a page through) and up to <see cref="DroppedShareToCompare"/>
+    /// (to weigh it against another); 0 when the page has no detail.
+    /// </summary>
+    public static (double Pass, double Likeness) Of(Mat page, Mat frame)
     {
         if (page.Size() != frame.Size() || page.Type() != MatType.CV_32FC1 || frame.Type() != MatType.CV_32FC1 || !page.IsContinuous() || !frame.IsContinuous())
         {
@@ -62,6 +73,11 @@ internal static class CellCorrelation
         // The pixels were read in place.
         GC.KeepAlive(page);
         GC.KeepAlive(frame);
+        return (Mean(correlation, weight, DroppedShare), Mean(correlation, weight, DroppedShareToCompare));
+    }
+
+    private static double Mean(double[] correlation, double[] weight, double droppedShare)
+    {
         var total = weight.Sum();
         if (total <= 1e-6)
         {
@@ -73,7 +89,7 @@ internal static class CellCorrelation
         var dropping = true;
         foreach (var cell in order)
         {
-            if (dropping && dropped + weight[cell] <= DroppedShare * total)
+            if (dropping && dropped + weight[cell] <= droppedShare * total)
             {
                 dropped += weight[cell];
                 continue;

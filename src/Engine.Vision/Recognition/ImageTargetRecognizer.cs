@@ -434,8 +434,9 @@ public sealed class ImageTargetRecognizer : IDisposable
             return (null, RecognitionStage.Outline, 0);
         }
 
-        var look = PageCheck.Appearance(page, gray, h);
-        return look >= DetectionAppearance ? (h, RecognitionStage.Detected, look) : (null, RecognitionStage.Appearance, look);
+        // The look weighed against other pages' is the stricter one: see CellCorrelation.DroppedShareToCompare.
+        var (pass, likeness) = PageCheck.Appearance(page, gray, h);
+        return pass >= DetectionAppearance ? (h, RecognitionStage.Detected, likeness) : (null, RecognitionStage.Appearance, likeness);
     }
 
     /// <summary>
@@ -553,11 +554,11 @@ public sealed class ImageTargetRecognizer : IDisposable
             }
 
             stages[t] = RecognitionStage.TrackAppearance;
-            var look = PageCheck.Appearance(m_Pages[page], current, homography);
-            if (look >= TrackingAppearance)
+            var (pass, likeness) = PageCheck.Appearance(m_Pages[page], current, homography);
+            if (pass >= TrackingAppearance)
             {
                 stages[t] = RecognitionStage.Tracked;
-                m_States[page].TrackedLook = look;
+                m_States[page].TrackedLook = likeness;
                 // Flow from frame to frame wanders by a fraction of a pixel each time; now and then the
                 // page is matched against its own picture again, which pulls the outline back.
                 var state = m_States[page];

@@ -39,8 +39,8 @@ internal static class PageCheck
         return SideRatio(corners[0], corners[1], corners[3], corners[2]) < 4 && SideRatio(corners[0], corners[3], corners[1], corners[2]) < 4;
     }
 
-    /// <summary>Correlation of fine detail between the page's thumbnail and the frame seen through the homography, cell by cell (see <see cref="CellCorrelation"/>).</summary>
-    public static double Appearance(PageModel page, Mat frameGray, Homography modelToFrame)
+    /// <summary>Correlation of fine detail between the page's thumbnail and the frame seen through the homography, cell by cell (see <see cref="CellCorrelation"/>): to let the page through, and to weigh it against another page.</summary>
+    public static (double Pass, double Likeness) Appearance(PageModel page, Mat frameGray, Homography modelToFrame)
     {
         var thumb = page.ThumbnailSize;
         // Warp at twice the thumbnail's size, then shrink, so fine print averages out instead of aliasing.
@@ -53,8 +53,8 @@ internal static class PageCheck
         using var small = new Mat();
         Cv2.Resize(cv.In(warped), cv.Out(small), thumb, 0, 0, InterpolationFlags.Area);
         using var detail = Detail(small);
-        var value = CellCorrelation.Of(page.Thumbnail, detail);
-        return double.IsFinite(value) ? value : 0;
+        var (pass, likeness) = CellCorrelation.Of(page.Thumbnail, detail);
+        return (double.IsFinite(pass) ? pass : 0, double.IsFinite(likeness) ? likeness : 0);
     }
 
     /// <summary>
