@@ -10,4 +10,13 @@ internal sealed record PageDemands(int MinRating, bool AllowPoorPages)
     public const int DefaultMinRating = 2;
 
     public static PageDemands Default { get; } = new(DefaultMinRating, AllowPoorPages: false);
+
+    /// <summary>
+    /// Pages the tool painted itself and a test rates (the demo's): rating them at every first start
+    /// of the Viewer would cost it many seconds of camera views for the same answer.
+    /// </summary>
+    public static PageDemands Unrated { get; } = new(0, AllowPoorPages: true) { Rated = false };
+
+    /// <summary>Whether the pages are rated at all.</summary>
+    public bool Rated { get; init; } = true;
 }

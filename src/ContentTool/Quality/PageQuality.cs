@@ -29,6 +29,12 @@ internal static class PageQuality
     /// </summary>
     public static IReadOnlyList<string> Require(IReadOnlyList<SourcePage> pages, PageDemands demands, WorkProgress? progress)
     {
+        if (!demands.Rated)
+        {
+            progress?.End();
+            return [];
+        }
+
         IReadOnlyList<string> findings;
         try
         {

@@ -14,7 +14,7 @@ public class PoorPageTests
         { "dataset", "wallpaper", @"wall\.png is rated [01], below the least rating 2 \(.*repetitive pattern: " },
         { "dataset", "twin", "page-2.png and twin.png could be taken for each other" },
         { "dataset", "pdf", @"brochure\.pdf page 2 is rated [01], below the least rating 2 \(.*repetitive pattern: " },
-        { "dataset", "least-rating", @"top\.png is rated [0-2], below the least rating 3 \(.*features crowd in the top third" },
+        { "dataset", "least-rating", @"figure\.png is rated [0-2], below the least rating 3 \(.*found in only" },
         { "brochure", "wallpaper", @"page-3\.png is rated [01], below the least rating 2 \(.*repetitive pattern: " },
         { "brochure", "twin", "page-2.png and page-3.png could be taken for each other" },
     };
@@ -99,8 +99,8 @@ public class PoorPageTests
                     Pages = ["front.png", "page-2.png", "page-10.png", "wall.png"];
                     break;
                 case "least-rating":
-                    m_Folder.WithDistinctPages().Add("top.png", PageFixtures.TopHeavy(4));
-                    Pages = ["front.png", "page-2.png", "page-10.png", "top.png"];
+                    m_Folder.WithDistinctPages().Add("figure.png", PageFixtures.SmallFigure(3));
+                    Pages = ["front.png", "page-2.png", "page-10.png", "figure.png"];
                     break;
                 case "twin":
                     m_Folder.WithDistinctPages().Add("twin.png", PageFixtures.Distinct(2));

@@ -20,6 +20,18 @@ public class PageRaterTests
     }
 
     [Fact]
+    public void the_demos_pages_which_its_build_does_not_rate_all_rate_four_or_more_and_none_is_taken_for_another()
+    {
+        var pages = ContentTool.Demo.Brochure.PrintedBrochure.Shared.Pages
+            .Select(p => new SourcePage(p.Page.Name, p.Page.Name + ".png", p.Png, PictureFormat.Png, p.Width, p.Height)).ToArray();
+
+        var set = PageRater.Rate(pages);
+
+        Assert.All(set.Pages, p => Assert.True(p.Rating >= 4, $"{p.Name}: {p.Rating} ({string.Join("; ", p.Reasons)})"));
+        Assert.Empty(set.LookAlikes);
+    }
+
+    [Fact]
     public void the_mark_follows_from_the_predicted_recall_and_never_passes_two_when_the_page_is_found_in_under_half_its_near_views()
     {
         // Near, small → mark, at the edges of each step.

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using ContentTool.Brochures;
 using ContentTool.Building;
+using ContentTool.Quality;
 
 namespace ContentTool.Demo.Brochure;
 
@@ -45,7 +46,7 @@ internal static class BrochureProject
 
             var shows = Path.Combine(inputs, "shows.csv");
             File.WriteAllBytes(shows, DemoShowSheet.Csv(options.BuildDate));
-            var (record, _, _) = BrochureContent.Add(content, pages, shows, trailers, s_Options, options.Transcodes);
+            var (record, _, _) = BrochureContent.Add(content, pages, shows, trailers, s_Options, options.Transcodes, PageDemands.Unrated);
 
             var files = SiteBuilder.FilesFolder;
             content.Add($"{files}/{PrintFile}", printed.Pdf);
