@@ -50,8 +50,9 @@ public sealed class RecallPredictionTests
         // The virtual camera has no compression, motion blur or steep tilt, which are what lose a small
         // figure on bare paper; it finds that page always, so it only bounds the prediction from above.
         var bare = s_Predicted.Value.Single(p => p.Name == Bare);
-        Assert.True(bare.Near <= measured[Bare] && bare.Near <= 0.6, $"bare: predicted {bare.Near:0.00}, measured {measured[Bare]:0.00}");
-        Assert.True(s_Predicted.Value.Single(p => p.Name == Photo).Near >= 0.9);
+        var photo = s_Predicted.Value.Single(p => p.Name == Photo);
+        Assert.True(bare.Near <= measured[Bare] && bare.Near <= photo.Near - 0.25, $"bare: predicted {bare.Near:0.00}, measured {measured[Bare]:0.00}, the photo page {photo.Near:0.00}");
+        Assert.True(photo.Near >= 0.9);
         // The copy differs from its twin by one patch that blur and compression wash out: what the
         // prediction must show is that it is taken for its twin, which the mild virtual camera seldom does.
         var copy = s_Predicted.Value.Single(p => p.Name == TwinCopy);

@@ -22,6 +22,13 @@ public static class RecallPredictor
     // Found "in place": its corners, on average, within this share of the page's size in the frame.
     private const double InPlace = 0.15;
 
+    // A burst is short and starts from nothing; a clip is found once, at an easier moment, and then
+    // followed. A page found in a share p of a burst's frames is found in about 1 - (1 - p)^k of a
+    // clip's, k fitted on the real-world bench's tuning set (36 pages filmed near and small): the
+    // small views, where finding takes longest, need the steeper curve.
+    private const double NearCurve = 1.5;
+    private const double SmallCurve = 4;
+
     /// <summary>
     /// Predicts every page's recall; pages the recogniser refuses come back with their preparation and
     /// nothing found. <paramref name="progress"/> hears (bursts done, bursts in all), from any thread.
@@ -193,9 +200,9 @@ public static class RecallPredictor
             return new RecallPrediction
             {
                 Preparation = preparation,
-                Near = Share(ViewKind.Near),
-                Small = Share(ViewKind.Small),
-                Covered = Share(ViewKind.Covered),
+                Near = InClip(Share(ViewKind.Near), NearCurve),
+                Small = InClip(Share(ViewKind.Small), SmallCurve),
+                Covered = InClip(Share(ViewKind.Covered), NearCurve),
                 TakenFor = most < 0 ? null : all[most].Name,
                 TakenForShare = most < 0 || frames == 0 ? 0 : m_Others[most] / (double)frames,
                 Misplaced = m_Misplaced,
@@ -206,6 +213,8 @@ public static class RecallPredictor
                 Contrast = look.Contrast,
             };
         }
+
+        private static double InClip(double inBursts, double curve) => 1 - Math.Pow(1 - inBursts, curve);
 
         private static int IndexOf(IReadOnlyList<PageImage> all, string name)
         {
