@@ -71,7 +71,7 @@ internal static class RealWorldCalibration
         var errors = pairs.Select(p => Math.Abs(p.Predicted - p.Measured)).Order().ToList();
         var bias = pairs.Count == 0 ? 0 : pairs.Average(p => p.Predicted - p.Measured);
         return string.Create(CultureInfo.InvariantCulture,
-            $"  {band,-5}: within {Tolerance} for {within} of {pairs.Count} ({Share(within, pairs.Count)}); error median {(errors.Count == 0 ? 0 : errors[errors.Count / 2]):F2}, mean bias {bias:+0.00;-0.00}");
+            $"  {band,-5}: within {Tolerance} for {within} of {pairs.Count} ({Share(within, pairs.Count)}); error median {(errors.Count == 0 ? 0 : errors[errors.Count / 2]):F2}, mean bias {(bias >= 0 ? "+" : string.Empty)}{bias:F2}");
     }
 
     private static string Share(int part, int whole) => whole == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / whole:F0} %");

@@ -109,7 +109,7 @@ internal sealed record ViewBurst
         var extent = Math.Max(1, aspect * size.Height / size.Width);
         var distance = focal * extent / (Share * size.Height) * Math.Pow(1 + ZoomStep, frame);
         var coming = frame < Approach ? (1 + (2.0 * frame / Approach)) / 3 : 1;
-        var rotation = Rotation((Yaw * coming) + (YawStep * frame), (Pitch * coming) + (PitchStep * frame), Roll + (RollStep * frame));
+        var rotation = CameraRotation.Of((Yaw * coming) + (YawStep * frame), (Pitch * coming) + (PitchStep * frame), Roll + (RollStep * frame));
         var x0 = (OffsetX + (ShiftXStep * frame)) * extent;
         var y0 = (OffsetY + (ShiftYStep * frame)) * extent;
         (double X, double Y)[] corners = [(-aspect / 2, -0.5), (aspect / 2, -0.5), (aspect / 2, 0.5), (-aspect / 2, 0.5)];
@@ -120,31 +120,5 @@ internal sealed record ViewBurst
             var z = (rotation[2, 0] * c.X) + (rotation[2, 1] * c.Y) + distance;
             return new Point2f((float)((focal * x / z) + (size.Width / 2.0)), (float)((focal * y / z) + (size.Height / 2.0)));
         }).ToArray();
-    }
-
-    private static double[,] Rotation(double yaw, double pitch, double roll)
-    {
-        static double Rad(double degrees) => degrees * Math.PI / 180;
-        var (sy, cy) = Math.SinCos(Rad(yaw));
-        var (sp, cp) = Math.SinCos(Rad(pitch));
-        var (sr, cr) = Math.SinCos(Rad(roll));
-        double[,] ry = { { cy, 0, sy }, { 0, 1, 0 }, { -sy, 0, cy } };
-        double[,] rx = { { 1, 0, 0 }, { 0, cp, -sp }, { 0, sp, cp } };
-        double[,] rz = { { cr, -sr, 0 }, { sr, cr, 0 }, { 0, 0, 1 } };
-        return Multiply(rz, Multiply(rx, ry));
-    }
-
-    private static double[,] Multiply(double[,] a, double[,] b)
-    {
-        var m = new double[3, 3];
-        for (var r = 0; r < 3; r++)
-        {
-            for (var c = 0; c < 3; c++)
-            {
-                m[r, c] = (a[r, 0] * b[0, c]) + (a[r, 1] * b[1, c]) + (a[r, 2] * b[2, c]);
-            }
-        }
-
-        return m;
     }
 }

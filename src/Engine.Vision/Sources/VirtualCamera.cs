@@ -170,7 +170,7 @@ public sealed class VirtualCamera : ICameraSource
         var selected = SelectedPage;
         EnsureDesk(selected);
         var extent = selected is { } s ? m_Extents[s] : m_Extents.Length > 0 ? m_Extents[0] : 1f;
-        var rotation = Rotation(view);
+        var rotation = CameraRotation.Of(view.Yaw, view.Pitch, view.Roll);
         double[] translation = [view.OffsetX * extent, view.OffsetY * extent, view.Distance * extent];
         var camera = PoseSolver.CameraMatrix(new Size(Options.Width, Options.Height), Options.VerticalFieldOfView);
 
@@ -256,36 +256,10 @@ public sealed class VirtualCamera : ICameraSource
         return new Size((int)Math.Round(width / extent * VirtualDesk.PixelsPerExtent), (int)Math.Round(height / extent * VirtualDesk.PixelsPerExtent));
     }
 
-    private static double[,] Rotation(VirtualView view)
-    {
-        double Rad(float degrees) => degrees * Math.PI / 180;
-        var (sy, cy) = Math.SinCos(Rad(view.Yaw));
-        var (sp, cp) = Math.SinCos(Rad(view.Pitch));
-        var (sr, cr) = Math.SinCos(Rad(view.Roll));
-        double[,] ry = { { cy, 0, sy }, { 0, 1, 0 }, { -sy, 0, cy } };
-        double[,] rx = { { 1, 0, 0 }, { 0, cp, -sp }, { 0, sp, cp } };
-        double[,] rz = { { cr, -sr, 0 }, { sr, cr, 0 }, { 0, 0, 1 } };
-        return Multiply(rz, Multiply(rx, ry));
-    }
-
-    private static double[,] Multiply(double[,] a, double[,] b)
-    {
-        var m = new double[3, 3];
-        for (var r = 0; r < 3; r++)
-        {
-            for (var c = 0; c < 3; c++)
-            {
-                m[r, c] = (a[r, 0] * b[0, c]) + (a[r, 1] * b[1, c]) + (a[r, 2] * b[2, c]);
-            }
-        }
-
-        return m;
-    }
-
     private static Homography PlaneToImage(double[,] k, double[,] r, double[] t)
     {
         double[,] rt = { { r[0, 0], r[0, 1], t[0] }, { r[1, 0], r[1, 1], t[1] }, { r[2, 0], r[2, 1], t[2] } };
-        var m = Multiply(k, rt);
+        var m = CameraRotation.Multiply(k, rt);
         return new Homography([m[0, 0], m[0, 1], m[0, 2], m[1, 0], m[1, 1], m[1, 2], m[2, 0], m[2, 1], m[2, 2]]);
     }
 
