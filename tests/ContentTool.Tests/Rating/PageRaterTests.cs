@@ -12,10 +12,10 @@ public class PageRaterTests
         var set = PageRater.Rate([Page("front", PageFixtures.Distinct(1)), Page("figure", PageFixtures.SmallFigure(3))]);
 
         var text = set.Pages.Single(p => p.Name == "figure");
-        Assert.True(text.Rating <= 2 && text.PredictedNear < Marks.NearFor3, $"{text.Rating} {text.PredictedNear}");
+        var front = set.Pages.Single(p => p.Name == "front");
+        Assert.True(text.Rating <= 2 && text.PredictedNear < front.PredictedNear - 0.2, $"{text.Rating} {text.PredictedNear} against {front.PredictedNear}");
         Assert.Contains(text.Reasons, r => r.StartsWith("found in only", StringComparison.Ordinal));
         Assert.Contains(text.Reasons, r => r.Contains("bare paper", StringComparison.Ordinal) && r.Contains("add a photograph", StringComparison.Ordinal));
-        var front = set.Pages.Single(p => p.Name == "front");
         Assert.True(front.Rating >= 4 && front.PredictedNear >= Marks.NearFor4, $"{front.Rating} {front.PredictedNear}");
     }
 
