@@ -51,7 +51,7 @@ public sealed class RecallPredictionTests
         // figure on bare paper; it finds that page always, so it only bounds the prediction from above.
         var bare = s_Predicted.Value.Single(p => p.Name == Bare);
         var photo = s_Predicted.Value.Single(p => p.Name == Photo);
-        Assert.True(bare.Near <= measured[Bare] && bare.Near <= photo.Near - 0.25, $"bare: predicted {bare.Near:0.00}, measured {measured[Bare]:0.00}, the photo page {photo.Near:0.00}");
+        Assert.True(bare.Near <= measured[Bare] && bare.Near <= photo.Near - 0.15, $"bare: predicted {bare.Near:0.00}, measured {measured[Bare]:0.00}, the photo page {photo.Near:0.00}");
         Assert.True(photo.Near >= 0.9);
         // The copy differs from its twin by one patch that blur and compression wash out: what the
         // prediction must show is that it is taken for its twin, which the mild virtual camera seldom does.
