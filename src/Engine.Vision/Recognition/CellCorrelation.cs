@@ -12,15 +12,16 @@ internal static class CellCorrelation
     public const int Cells = 4;
 
     /// <summary>
-    /// Of the page's detail (its energy), at most this share may lie in the cells left out when a page
-    /// is let through: a hand or a sheet over up to 30 % of the page often lies over more than a
-    /// quarter of its detail.
+    /// Of the page's detail (its energy), at most this share may lie in the cells left out when a
+    /// followed page is kept: a hand or a sheet over up to 30 % of the page often lies over more than
+    /// a quarter of its detail.
     /// </summary>
     public const double DroppedShare = 0.4;
 
     /// <summary>
-    /// The share left out when two pages are weighed against each other in one place: pages of one
-    /// design that differ in a fifth of their face must still differ in their likeness.
+    /// The share left out when a page is first found and when two pages are weighed against each other
+    /// in one place: pages of one design that differ in a fifth of their face must still differ in
+    /// their likeness.
     /// </summary>
     public const double DroppedShareToCompare = 0.25;
 

@@ -434,9 +434,11 @@ public sealed class ImageTargetRecognizer : IDisposable
             return (null, RecognitionStage.Outline, 0);
         }
 
-        // The look weighed against other pages' is the stricter one: see CellCorrelation.DroppedShareToCompare.
-        var (pass, likeness) = PageCheck.Appearance(page, gray, h);
-        return pass >= DetectionAppearance ? (h, RecognitionStage.Detected, likeness) : (null, RecognitionStage.Appearance, likeness);
+        // Detection asks the stricter look (see CellCorrelation.DroppedShareToCompare): a page of
+        // another brochure laid out from the same template passes the looser one where only its
+        // headline or photograph differs. Tracking, once the page is known, lets a hand hide more.
+        var (_, likeness) = PageCheck.Appearance(page, gray, h);
+        return likeness >= DetectionAppearance ? (h, RecognitionStage.Detected, likeness) : (null, RecognitionStage.Appearance, likeness);
     }
 
     /// <summary>
