@@ -118,7 +118,7 @@ internal sealed class RealWorldSet : IDisposable
             .ToList();
         try
         {
-            return new RealWorldSet(heldOut ? "held-out" : "tuning", Lay(random, families, manuals, Path.Combine(cache, heldOut ? "held-out" : "tuning", "check")));
+            return new RealWorldSet(heldOut ? "held-out" : "tuning", Lay(random, families, manuals));
         }
         finally
         {
@@ -147,7 +147,7 @@ internal sealed class RealWorldSet : IDisposable
     /// <summary>The dataset's name of the page of this index.</summary>
     public static string PageName(int page) => "page-" + (page + 1).ToString("000", CultureInfo.InvariantCulture);
 
-    private static List<RealWorldPage> Lay(Random random, List<List<(string Path, string Origin)>> families, List<List<ManualPage>> manuals, string check)
+    private static List<RealWorldPage> Lay(Random random, List<List<(string Path, string Origin)>> families, List<List<ManualPage>> manuals)
     {
         // Each photograph is cut into strips side by side and a page takes a whole strip at most, so no
         // two pages show the same part of a picture.
@@ -179,7 +179,7 @@ internal sealed class RealWorldSet : IDisposable
                 var family = slots[f % slots.Count];
                 if (family.Count > 0)
                 {
-                    var page = Filling(random, family[0], pictures, check);
+                    var page = Filling(random, family[0], pictures);
                     if (page is null)
                     {
                         refused.Add(family[0]);
@@ -262,7 +262,7 @@ internal sealed class RealWorldSet : IDisposable
         return cut;
     }
 
-    private static RealWorldPage? Filling(Random random, Slot slot, Dictionary<string, Mat> pictures, string check)
+    private static RealWorldPage? Filling(Random random, Slot slot, Dictionary<string, Mat> pictures)
     {
         for (var attempt = 0; attempt < 6; attempt++)
         {
@@ -275,7 +275,7 @@ internal sealed class RealWorldSet : IDisposable
 
             var page = new Mat();
             Cv2.Resize(cut, page, new Size(PageWidth, PageHeight), 0, 0, cut.Height >= PageHeight ? InterpolationFlags.Area : InterpolationFlags.Cubic);
-            if (Accepted(page, check))
+            if (Accepted(page))
             {
                 return new RealWorldPage(page, slot.Origin, "photograph");
             }
@@ -291,9 +291,8 @@ internal sealed class RealWorldSet : IDisposable
     /// corners of sharp-file contrast at its model's size. The rule is frozen here, so a recogniser
     /// that learns to take softer pages is measured on the same pages as the one before it.
     /// </summary>
-    private static bool Accepted(Mat page, string folder)
+    private static bool Accepted(Mat page)
     {
-        _ = folder;
         Cv2.ImEncode(".jpg", page, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 95));
         using var gray = Cv2.ImDecode(jpeg, ImreadModes.Grayscale);
         var scale = 270 / Math.Sqrt((double)gray.Width * gray.Height);

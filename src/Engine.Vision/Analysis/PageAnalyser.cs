@@ -12,7 +12,8 @@ namespace Engine.Vision.Analysis;
 /// </summary>
 public static class PageAnalyser
 {
-    // As the recogniser reads a frame: its default feature count and its pyramid depth.
+    // Its simulated views are read with the recogniser's default feature count over the six levels
+    // its frames had before small pictures were enlarged; these figures only explain a rating now.
     private const int FrameLevels = 6;
     private const float Ratio = 0.8f;
     private const int MaxDistance = 80;
