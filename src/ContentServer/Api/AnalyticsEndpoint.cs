@@ -66,6 +66,19 @@ internal static class AnalyticsEndpoint
             return JsonDocumentResults.BadRequest($"A text of an event is longer than {RequestBodyLimit.MaxFieldLength} characters.");
         }
 
+        // NOTE: PostgreSQL cannot store a NUL in text at all, and SQLite would keep one that no report
+        // shows; both stores answer the same, before anything is written.
+        if (events.Any(e => RequestBodyLimit.HasNul(e.Name) || RequestBodyLimit.HasNul(e.Parameter) || RequestBodyLimit.HasNul(e.Timestamp) || RequestBodyLimit.HasNul(e.Device)))
+        {
+            return JsonDocumentResults.BadRequest("A text of an event holds a NUL character.");
+        }
+
+        if (submissionId is not null
+            && !await SubmissionFingerprints.MatchAsync(database, SubmissionFingerprints.Batches, submissionId, SubmissionFingerprints.Of(events), CancellationToken.None))
+        {
+            return SubmissionFingerprints.Conflict("batch");
+        }
+
         await database.AddAnalyticsEventsAsync(events, DateTime.UtcNow, submissionId, CancellationToken.None);
         return Results.Text("ok");
     }

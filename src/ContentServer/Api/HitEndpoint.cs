@@ -75,6 +75,13 @@ internal static class HitEndpoint
             return JsonDocumentResults.BadRequest($"{tooLong} is longer than {RequestBodyLimit.MaxFieldLength} characters.");
         }
 
+        // NOTE: PostgreSQL cannot store a NUL in text at all, and SQLite would keep one that no report
+        // shows; both stores answer the same, before anything is written.
+        if (s_Fields.FirstOrDefault(name => RequestBodyLimit.HasNul(Field(form, name))) is { } withNul)
+        {
+            return JsonDocumentResults.BadRequest($"{withNul} holds a NUL character.");
+        }
+
         var hit = new HitSubmission(
             projectId,
             Field(form, "platform"),
@@ -82,6 +89,12 @@ internal static class HitEndpoint
             Field(form, "osfamily"),
             Field(form, "os"),
             Field(form, "deviceid"));
+
+        if (submissionId is not null
+            && !await SubmissionFingerprints.MatchAsync(database, SubmissionFingerprints.Hits, submissionId, SubmissionFingerprints.Of(hit), CancellationToken.None))
+        {
+            return SubmissionFingerprints.Conflict("hit");
+        }
 
         // NOTE: once the form has arrived it is stored even if the client stops listening. A resend of
         // a stored submission gets the same answer as the first time: the client's aim is reached.

@@ -12,6 +12,9 @@ internal static class RequestBodyLimit
     /// <summary>The longest text a client may have stored in one field.</summary>
     public const int MaxFieldLength = 256;
 
+    /// <summary>True when the text holds U+0000, which no store keeps as sent.</summary>
+    public static bool HasNul(string? text) => text?.Contains('\0', StringComparison.Ordinal) == true;
+
     /// <summary>Caps this request's body; false when the announced length is already over the cap.</summary>
     public static bool Apply(HttpRequest request, long maxBytes)
     {

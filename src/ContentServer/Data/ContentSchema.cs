@@ -115,6 +115,27 @@ internal static class ContentSchema
                     switched_at TEXT NOT NULL
                 );
                 """),
+
+        // What each named submission held, so a name reused for other content is told apart from a resend.
+        new(4,
+            Sqlite: """
+                CREATE TABLE submission_fingerprints (
+                    route TEXT NOT NULL,
+                    submission_id TEXT NOT NULL,
+                    fingerprint TEXT NOT NULL,
+                    received_at TEXT NOT NULL,
+                    PRIMARY KEY (route, submission_id)
+                );
+                """,
+            Postgres: """
+                CREATE TABLE submission_fingerprints (
+                    route TEXT NOT NULL,
+                    submission_id TEXT NOT NULL,
+                    fingerprint TEXT NOT NULL,
+                    received_at TEXT NOT NULL,
+                    PRIMARY KEY (route, submission_id)
+                );
+                """),
     ];
 
     public static int Latest => Steps[^1].Version;

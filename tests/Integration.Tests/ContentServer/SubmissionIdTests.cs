@@ -49,6 +49,32 @@ public class SubmissionIdTests
     }
 
     [Theory]
+    [MemberData(nameof(Stores.Both), MemberType = typeof(Stores))]
+    public async Task a_name_used_again_for_other_content_is_refused_and_the_first_content_stays(string store)
+    {
+        await using var server = await LiveServer.StartAsync(store);
+        var otherBatch = Batch.Replace("page_scanned", "page_lost", StringComparison.Ordinal);
+
+        async Task<HttpStatusCode> Hit(string projectId) =>
+            (await server.Client.SendAsync(Named(HttpMethod.Post, server.Api("/projects/hit"), "hit-1", new FormUrlEncodedContent([new("projectid", projectId), new("os", "Android 14")])))).StatusCode;
+        async Task<HttpStatusCode> Events(string body) =>
+            (await server.Client.SendAsync(Named(HttpMethod.Post, server.Api("/analytics/events"), "batch-1", new StringContent(body, Encoding.UTF8, "application/json")))).StatusCode;
+
+        var answers = new[]
+        {
+            await Hit("11"), await Hit("11"), await Hit("12"), await Hit("11"),
+            await Events(Batch), await Events(Batch), await Events(otherBatch), await Events(Batch),
+        };
+
+        Assert.Equal(
+            [HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.UnprocessableEntity, HttpStatusCode.OK,
+             HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.UnprocessableEntity, HttpStatusCode.OK],
+            answers);
+        Assert.Equal(11, Assert.Single(server.Host.Database.RecentHits(10)).ProjectId);
+        Assert.Equal(["Catalogue", "page_scanned"], server.Host.Database.RecentAnalyticsEvents(10).Select(e => e.Name).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
     [InlineData("Idempotency-Key: \r\n")]
     [InlineData("Idempotency-Key: two words\r\n")]
     [InlineData("Idempotency-Key: tab\there\r\n")]
