@@ -14,6 +14,20 @@ internal static class DashboardPage
 {
     public const int MaxCellLength = 64;
 
+    /// <summary>The most names a chart or table of counts lists; the rest are summed in one row.</summary>
+    public const int MaxRows = 20;
+
+    /// <summary>The most projects that get a downloads chart; the rest are summed in a line.</summary>
+    public const int MaxCharts = 10;
+
+    /// <summary>The most OS families in one chart's legend (the palette's colours), the smallest merged into the last.</summary>
+    public const int MaxSeries = 8;
+
+    /// <summary>The most rows of the downloads table; the rest are summed in a line.</summary>
+    public const int MaxTableRows = 100;
+
+    private const string OtherFamilies = "other families";
+
     public static string Render(DashboardReport report, string csrf)
     {
         var body = new StringBuilder();
@@ -74,39 +88,67 @@ internal static class DashboardPage
             body.Append("<p class=\"empty\">No data yet.</p>\n");
         }
 
-        var families = downloads.Select(d => d.OsFamily).Distinct().Order(StringComparer.Ordinal).Select(f => f.Length == 0 ? "unknown" : f).ToList();
-        foreach (var project in downloads.GroupBy(d => d.ProjectId).OrderBy(g => g.Key))
+        var projects = TopList<IGrouping<int, DownloadCount>>.Of(downloads.GroupBy(d => d.ProjectId).OrderBy(g => g.Key), g => g.Sum(d => d.Count), MaxCharts);
+        var shown = new List<DownloadCount>();
+        foreach (var project in projects.Top)
         {
-            var days = project.Select(d => d.Day).Distinct().Order(StringComparer.Ordinal).ToList();
-            var counts = project.ToDictionary(d => (d.Day, d.OsFamily.Length == 0 ? "unknown" : d.OsFamily), d => d.Count);
+            // Each chart's legend holds the families of its own project only, the smallest ones merged.
+            var families = TopList<IGrouping<string, DownloadCount>>.Of(project.GroupBy(d => Family(d.OsFamily)).OrderBy(g => g.Key, StringComparer.Ordinal), g => g.Sum(d => d.Count), MaxSeries - 1);
+            var kept = families.Top.Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
+            var merged = project
+                .GroupBy(d => (d.Day, Family: kept.Contains(Family(d.OsFamily)) ? Family(d.OsFamily) : OtherFamilies))
+                .Select(g => new DownloadCount(g.Key.Day, project.Key, g.Key.Family, g.Sum(d => d.Count)))
+                .ToList();
+            shown.AddRange(merged);
+            var series = families.Top.Select(g => g.Key).Order(StringComparer.Ordinal).ToList();
+            if (families.RestCount > 0)
+            {
+                series.Add(OtherFamilies);
+            }
+
+            var days = merged.Select(d => d.Day).Distinct().Order(StringComparer.Ordinal).ToList();
+            var counts = merged.ToDictionary(d => (d.Day, d.OsFamily), d => d.Count);
             var title = names.TryGetValue(project.Key, out var name) ? $"{name} (project {project.Key})" : $"Project {project.Key}";
             body.Append(CultureInfo.InvariantCulture, $"<h3>{Cell(title)}</h3>\n");
             body.Append(SvgBarChart.Render(
                 $"downloads-chart-{project.Key}",
                 "Downloads of " + title,
                 days,
-                families,
-                (d, f) => counts.GetValueOrDefault((days[d], families[f]))));
+                series,
+                (d, f) => counts.GetValueOrDefault((days[d], series[f]))));
         }
 
-        if (downloads.Count > 0)
+        if (projects.RestCount > 0)
         {
+            body.Append(CultureInfo.InvariantCulture, $"<p class=\"more\" id=\"downloads-more\">{projects.RestCount} more projects with {projects.RestSum} downloads in all: every one is in the CSV.</p>\n");
+        }
+
+        if (shown.Count > 0)
+        {
+            // The newest days first, so a cut table still shows what happened lately.
+            var rows = shown.OrderByDescending(d => d.Day, StringComparer.Ordinal).ThenBy(d => d.ProjectId).ThenBy(d => d.OsFamily == OtherFamilies).ThenBy(d => d.OsFamily, StringComparer.Ordinal).ToList();
             body.Append("<div class=\"table-wrap\"><table id=\"downloads-table\"><tr><th>Day</th><th>Project</th><th>OS family</th><th class=\"n\">Downloads</th></tr>\n");
-            foreach (var row in downloads)
+            foreach (var row in rows.Take(MaxTableRows))
             {
                 var project = names.TryGetValue(row.ProjectId, out var name) ? $"{name} ({row.ProjectId})" : DashboardReport.Number(row.ProjectId);
-                body.Append(CultureInfo.InvariantCulture, $"<tr><td>{row.Day}</td><td>{Cell(project)}</td><td>{Cell(row.OsFamily.Length == 0 ? "unknown" : row.OsFamily)}</td><td class=\"n\">{row.Count}</td></tr>\n");
+                body.Append(CultureInfo.InvariantCulture, $"<tr><td>{row.Day}</td><td>{Cell(project)}</td><td>{Cell(row.OsFamily)}</td><td class=\"n\">{row.Count}</td></tr>\n");
             }
 
             body.Append("</table></div>\n");
+            if (rows.Count > MaxTableRows)
+            {
+                body.Append(CultureInfo.InvariantCulture, $"<p class=\"more\">{rows.Count - MaxTableRows} more rows with {rows.Skip(MaxTableRows).Sum(r => r.Count)} downloads: every one is in the CSV.</p>\n");
+            }
         }
 
         body.Append(CsvLink("downloads", "all days"));
         body.Append("</section>\n");
     }
 
-    private static void AppendCounts(StringBuilder body, string id, string title, string what, string unit, IReadOnlyList<NamedCount> counts)
+    private static void AppendCounts(StringBuilder body, string id, string title, string what, string unit, IReadOnlyList<NamedCount> all)
     {
+        var top = TopList<NamedCount>.Of(all, c => c.Count, MaxRows);
+        var counts = top.RestCount == 0 ? top.Top : [.. top.Top, new NamedCount($"{top.RestCount} others", top.RestSum)];
         body.Append(CultureInfo.InvariantCulture, $"<section id=\"{id}\"><h2>{title}</h2>\n");
         body.Append(SvgBarChart.Render($"{id}-chart", title, counts.Select(c => c.Name).ToList(), [unit], (c, _) => counts[c].Count));
         if (counts.Count > 0)
@@ -120,14 +162,15 @@ internal static class DashboardPage
             body.Append("</table></div>\n");
         }
 
-        body.Append(CsvLink(id));
+        body.Append(CsvLink(id, top.RestCount > 0 ? "every one" : null));
         body.Append("</section>\n");
     }
 
     private static void AppendShows(StringBuilder body, DashboardReport report)
     {
         var rows = report.Shows();
-        var shows = rows.Select(r => r.Show).Distinct().Order(StringComparer.Ordinal).ToList();
+        var top = TopList<IGrouping<string, ShowEventCount>>.Of(rows.GroupBy(r => r.Show).OrderBy(g => g.Key, StringComparer.Ordinal), g => g.Sum(r => r.Count), MaxRows);
+        var shows = top.Top.Select(g => g.Key).Order(StringComparer.Ordinal).ToList();
         var events = DashboardReport.ShowEvents;
         var counts = rows.ToDictionary(r => (r.Show, r.Event), r => r.Count);
         body.Append("<section id=\"shows\"><h2>Taps per show</h2>\n");
@@ -155,9 +198,16 @@ internal static class DashboardPage
             body.Append("</table></div>\n");
         }
 
+        if (top.RestCount > 0)
+        {
+            body.Append(CultureInfo.InvariantCulture, $"<p class=\"more\" id=\"shows-more\">{top.RestCount} more shows with {top.RestSum} taps: every one is in the CSV.</p>\n");
+        }
+
         body.Append(CsvLink("shows"));
         body.Append("</section>\n");
     }
+
+    private static string Family(string osFamily) => osFamily.Length == 0 ? "unknown" : osFamily;
 
     private static string CsvLink(string table, string? note = null) =>
         $"<p class=\"csv\"><a href=\"/admin/csv/{table}\" id=\"csv-{table}\" download>CSV</a>{(note is null ? string.Empty : " (" + note + ")")}</p>\n";
