@@ -70,6 +70,9 @@ try
         PublicBaseAddress = arguments.PublicAddress,
         StorageUrl = arguments.StorageUrl,
         KeepReleases = arguments.KeepReleases,
+        TrustedProxies = arguments.TrustedProxies,
+        MaxConnections = arguments.MaxConnections,
+        SubmissionRowsPerSecond = arguments.SubmissionRate,
         Log = log,
     });
 }

@@ -16,8 +16,15 @@ internal static class AnalyticsEndpoint
 
     private static readonly string[] s_Kinds = ["event", "screen"];
 
-    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, CancellationToken cancellation)
+    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, SubmissionRateLimiter? limiter, CancellationToken cancellation)
     {
+        // One row is taken before the body is read, so a flood is refused without reading it; the
+        // batch's other rows once it is known how many there are.
+        if (limiter?.Take(request.HttpContext, 1) is { } tooMany)
+        {
+            return tooMany;
+        }
+
         if (!SubmissionId.TryRead(request, out var submissionId))
         {
             return JsonDocumentResults.BadRequest(SubmissionId.Problem);
@@ -71,6 +78,11 @@ internal static class AnalyticsEndpoint
         if (events.Any(e => RequestBodyLimit.HasNul(e.Name) || RequestBodyLimit.HasNul(e.Parameter) || RequestBodyLimit.HasNul(e.Timestamp) || RequestBodyLimit.HasNul(e.Device)))
         {
             return JsonDocumentResults.BadRequest("A text of an event holds a NUL character.");
+        }
+
+        if (limiter?.Take(request.HttpContext, events.Count - 1) is { } tooLarge)
+        {
+            return tooLarge;
         }
 
         if (submissionId is not null

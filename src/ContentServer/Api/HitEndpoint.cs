@@ -28,8 +28,13 @@ internal static class HitEndpoint
         MultipartHeadersLengthLimit = 4 * 1024,
     };
 
-    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, CancellationToken cancellation)
+    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, SubmissionRateLimiter? limiter, CancellationToken cancellation)
     {
+        if (limiter?.Take(request.HttpContext, 1) is { } tooMany)
+        {
+            return tooMany;
+        }
+
         if (!request.HasFormContentType)
         {
             return JsonDocumentResults.BadRequest("The hit must be sent as a form.");

@@ -15,6 +15,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -30,6 +31,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication m_App;
     private Socket? m_ListenSocket;
+    private SubmissionRateLimiter? m_Limiter;
     private bool m_Disposed;
 
     private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults faults, ContentDatabase database, string siteDirectory, IReleaseStore releases)
@@ -85,6 +87,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new DirectoryNotFoundException($"The site folder {options.SiteDirectory} does not exist.");
         }
 
+        if (options.MaxConnections is < 1 || options.SubmissionRowsPerSecond < 0)
+        {
+            throw new ArgumentException("The connection limit must be at least 1 and the submission rate at least 0.", nameof(options));
+        }
+
         if (options.KeepReleases < 1)
         {
             throw new ArgumentException($"The server must keep at least one release of each app, not {options.KeepReleases}.", nameof(options));
@@ -105,7 +112,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var apps = new AppDirectory(catalogue, releases, address);
 
         var app = Build(options, log);
-        Configure(app, token, faults, apps, database, address);
+        var limiter = options.SubmissionRowsPerSecond > 0 ? new SubmissionRateLimiter(options.SubmissionRowsPerSecond) : null;
+        Configure(app, options, token, faults, apps, database, address, limiter);
         AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.DatabaseDashboardQueries(database));
         await app.StartAsync();
 
@@ -113,7 +121,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? "http://" + endPoint
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
-        var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory, releaseStore) { m_ListenSocket = options.ListenSocket };
+        var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory, releaseStore) { m_ListenSocket = options.ListenSocket, m_Limiter = limiter };
         // NOTE: the origin first: served apps are worked out again when the storage address changes.
         address.StorageOrigin = storageAddress;
         address.StorageAddress = host.StorageAddress;
@@ -135,6 +143,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         // The server listened on the descriptor without owning it; the socket it was handed closes it.
         m_ListenSocket?.Dispose();
+        m_Limiter?.Dispose();
         Database.ReleaseConnections();
     }
 
@@ -144,6 +153,16 @@ public sealed class ContentServerHost : IAsyncDisposable
         // options can turn request logging (and with it the token in query strings) back on.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(options.SiteDirectory) });
         builder.WebHost.UseKestrelCore();
+        var connections = ConnectionLimits.For(DescriptorLimit.Read(), DescriptorLimit.OpenNow(), options.MaxConnections);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // NOTE: a client holding connections open with a byte now and then must run into these
+            // before the process runs out of descriptors: then any call that opens one fails.
+            kestrel.Limits.MaxConcurrentConnections = connections?.Connections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = connections?.Upgraded;
+            kestrel.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            kestrel.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, TimeSpan.FromSeconds(5));
+        });
         if (options.ListenSocket is { } socket)
         {
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)socket.Handle));
@@ -171,10 +190,21 @@ public sealed class ContentServerHost : IAsyncDisposable
         return builder.Build();
     }
 
-    private static void Configure(WebApplication app, AccessToken token, ServerFaults faults, AppDirectory apps, ContentDatabase database, ServerAddress address)
+    private static void Configure(WebApplication app, ContentServerOptions options, AccessToken token, ServerFaults faults, AppDirectory apps, ContentDatabase database, ServerAddress address, SubmissionRateLimiter? limiter)
     {
         var storage = new StorageEndpoint(apps.SiteDirectory);
         var documents = new SiteDocuments();
+
+        // Only the named proxies may say who the client is and whether it came over HTTPS.
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var proxy in options.TrustedProxies)
+        {
+            forwarded.KnownProxies.Add(proxy);
+        }
+
+        app.UseForwardedHeaders(forwarded);
 
         app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
         app.UseRouting();
@@ -187,9 +217,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request) =>
             ProjectListEndpoint.Handle(appId, version, request, apps, documents));
         api.MapPost("/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
-            HitEndpoint.Handle(request, database, cancellation));
+            HitEndpoint.Handle(request, database, limiter, cancellation));
         api.MapPost("/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
-            AnalyticsEndpoint.Handle(request, database, cancellation));
+            AnalyticsEndpoint.Handle(request, database, limiter, cancellation));
 
         // Any other path or method under /api lands here, so without the token it gets the same 401 as a
         // real route and a stranger cannot tell which routes exist.
@@ -211,8 +241,15 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         IResult Status() => Results.Content(StatusPage.Render(apps.Apps.Select(a => a.App).ToList(), database), "text/html; charset=utf-8");
 
-        // The page shows what devices reported, so it is for whoever holds the token.
-        app.MapGet("/", Status).AddEndpointFilter(tokenFilter);
-        app.MapGet("/status", Status).AddEndpointFilter(tokenFilter);
+        // The page shows what devices reported, so it is for whoever holds the token; its answers, a
+        // refusal among them, are hardened before the token is checked.
+        static ValueTask<object?> Hardened(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+        {
+            StatusPage.Harden(context.HttpContext.Response);
+            return next(context);
+        }
+
+        app.MapGet("/", Status).AddEndpointFilter(Hardened).AddEndpointFilter(tokenFilter);
+        app.MapGet("/status", Status).AddEndpointFilter(Hardened).AddEndpointFilter(tokenFilter);
     }
 }

@@ -68,6 +68,36 @@ public sealed class ContentServerOptions
     /// </summary>
     public string? PublicBaseAddress { get; init; }
 
+    /// <summary>
+    /// The proxies whose X-Forwarded-For and X-Forwarded-Proto headers are believed: the client's address
+    /// (for the submission limit) and whether it came over HTTPS (for the dashboard cookie's Secure flag)
+    /// are taken from them. Loopback when not set; an empty list believes no one.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = DefaultTrustedProxies;
+
+    public static readonly IReadOnlyList<System.Net.IPAddress> DefaultTrustedProxies = [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
+
+    /// <summary>
+    /// How many connections are held at once; null works it out from the process's file-descriptor limit
+    /// (that limit less a reserve for files and the store), so the node refuses connections before it
+    /// runs out of descriptors.
+    /// </summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>
+    /// How many rows (hits and analytics events) one client address may have stored per second, with
+    /// <see cref="Api.SubmissionRateLimiter.BurstSeconds"/> seconds' worth at once; past it the device
+    /// routes answer 429 with Retry-After. 0 turns the limit off.
+    /// </summary>
+    public int SubmissionRowsPerSecond { get; init; } = DefaultSubmissionRowsPerSecond;
+
+    public const int DefaultSubmissionRowsPerSecond = 200;
+
+    /// <summary>How long a client may take to send a request's headers before the connection is closed.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = DefaultRequestHeadersTimeout;
+
+    public static readonly TimeSpan DefaultRequestHeadersTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Where the server's warnings and errors go; null keeps it quiet.</summary>
     public Logger? Log { get; init; }
 

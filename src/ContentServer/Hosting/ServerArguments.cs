@@ -19,6 +19,9 @@ internal sealed class ServerArguments
             ("--postgres CONN", "Keep the tables in PostgreSQL instead, such as \"Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer\" (a password goes in PGPASSFILE or PGPASSWORD, not here)."),
             ("--public-address URL", "The address clients use, when it differs from --urls."),
             ("--keep-releases N", "How many published releases of each app are kept for a rollback, the current one among them (default: " + ContentServerOptions.DefaultKeepReleases + "); a publish beyond that removes the oldest."),
+            ("--trusted-proxies ADDR,...", "The proxies (IP addresses, comma-separated; \"none\" for no one) whose X-Forwarded-For and X-Forwarded-Proto are believed (default: 127.0.0.1,::1)."),
+            ("--max-connections N", "How many connections are held at once (default: what the file-descriptor limit leaves free at start, less a quarter of it, at least " + ConnectionLimits.MinReserve + ", kept for files and the store)."),
+            ("--submission-rate N", "How many hits and analytics events one client address may have stored per second, with " + Api.SubmissionRateLimiter.BurstSeconds + " s worth at once; then 429 (default: " + ContentServerOptions.DefaultSubmissionRowsPerSecond + "; 0 turns it off)."),
             ("--storage-url URL", "An http:// origin serving DIR/storage, and each release's DIR/releases/ID/storage under /releases/ID/storage, named in the catalogue instead of this server."),
         ]);
 
@@ -39,6 +42,12 @@ internal sealed class ServerArguments
     public string? StorageUrl { get; private set; }
 
     public int KeepReleases { get; private set; } = ContentServerOptions.DefaultKeepReleases;
+
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; private set; } = ContentServerOptions.DefaultTrustedProxies;
+
+    public int? MaxConnections { get; private set; }
+
+    public int SubmissionRate { get; private set; } = ContentServerOptions.DefaultSubmissionRowsPerSecond;
 
     public bool Help { get; private set; }
 
@@ -88,6 +97,39 @@ internal sealed class ServerArguments
                     }
 
                     parsed.KeepReleases = keep;
+                    break;
+                case "--trusted-proxies":
+                    var proxies = new List<System.Net.IPAddress>();
+                    foreach (var part in value == "none" ? [] : value.Split(',', StringSplitOptions.TrimEntries))
+                    {
+                        if (!System.Net.IPAddress.TryParse(part, out var proxy))
+                        {
+                            error = $"--trusted-proxies takes IP addresses separated by commas (or \"none\"), and \"{part}\" is none.";
+                            return null;
+                        }
+
+                        proxies.Add(proxy);
+                    }
+
+                    parsed.TrustedProxies = proxies;
+                    break;
+                case "--max-connections":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var connections) || connections < 1)
+                    {
+                        error = $"--max-connections takes a whole number of at least 1, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.MaxConnections = connections;
+                    break;
+                case "--submission-rate":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var rate))
+                    {
+                        error = $"--submission-rate takes a whole number of 0 or more, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.SubmissionRate = rate;
                     break;
                 default:
                     error = $"Unknown option {name} (see --help).";

@@ -22,7 +22,7 @@ internal static class ReleaseSite
         SiteManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<SiteManifest>(File.ReadAllBytes(path));
+            manifest = JsonSerializer.Deserialize<SiteManifest>(Utf8Bytes(path, SiteCatalogue.ManifestName));
         }
         catch (JsonException ex)
         {
@@ -59,6 +59,27 @@ internal static class ReleaseSite
         return app;
     }
 
+    /// <summary>
+    /// The file's bytes, refused unless they are UTF-8 throughout. NOTE: the JSON reader checks the
+    /// structure but lets a broken byte inside a string through, and devices would get it as sent.
+    /// </summary>
+    private static byte[] Utf8Bytes(string path, string shown)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var at = 0;
+        while (at < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes.AsSpan(at), out _, out var length) != System.Buffers.OperationStatus.Done)
+            {
+                throw new ReleaseRejectedException($"{shown} is not UTF-8 text: byte {at} starts no UTF-8 character.");
+            }
+
+            at += length;
+        }
+
+        return bytes;
+    }
+
     private static void CheckDocument(string root, string? relative, string what)
     {
         var full = SitePaths.ResolveFile(root, relative);
@@ -69,7 +90,7 @@ internal static class ReleaseSite
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(full));
+            using var document = JsonDocument.Parse(Utf8Bytes(full, $"{ReleaseArchive.Shown(relative!)} ({what})"));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new ReleaseRejectedException($"{ReleaseArchive.Shown(relative!)} ({what}) is not a JSON object.");

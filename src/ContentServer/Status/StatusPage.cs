@@ -19,6 +19,16 @@ internal static class StatusPage
 
     private const string Ellipsis = "\u2026";
 
+    /// <summary>What every answer of the page carries: never cached (it shows device data), never framed or sniffed, nothing run or loaded.</summary>
+    public static void Harden(Microsoft.AspNetCore.Http.HttpResponse response)
+    {
+        response.Headers.CacheControl = "no-store";
+        response.Headers.XFrameOptions = "DENY";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.ContentSecurityPolicy = "default-src 'none'; form-action 'none'; frame-ancestors 'none'; base-uri 'none'";
+    }
+
     public static string Render(IReadOnlyList<SiteApp> apps, ContentDatabase database)
     {
         var html = new StringBuilder();

@@ -59,7 +59,16 @@ internal sealed class PublisherServer : IAsyncDisposable
         var postgres = store == Postgres ? TestPostgres.CreateDatabase(out database) : null;
         try
         {
-            var host = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, AdminToken = admin, PostgresConnectionString = postgres });
+            var host = await ContentServerHost.StartAsync(new ContentServerOptions
+            {
+                SiteDirectory = site,
+                AccessToken = token,
+                AdminToken = admin,
+                PostgresConnectionString = postgres,
+
+                // The tests send a season's device traffic in seconds, all from one address.
+                SubmissionRowsPerSecond = 0,
+            });
             return new PublisherServer(host, root, token, admin, database);
         }
         catch
