@@ -204,7 +204,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             forwarded.KnownProxies.Add(proxy);
         }
 
-        app.UseForwardedHeaders(forwarded);
+        // NOTE: the middleware takes empty lists as "believe anyone", so believing no one is leaving it out.
+        if (options.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders(forwarded);
+        }
 
         app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
         app.UseRouting();
