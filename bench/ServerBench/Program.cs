@@ -55,9 +55,10 @@ try
     Console.Error.WriteLine("Starting PostgreSQL, two servers (SQLite, PostgreSQL) and nginx...");
     var postgres = TemporaryPostgres.Start();
     disposables.Push(postgres);
-    var sqliteServer = ServerProcess.Start(NginxServer.FreePort(), "--site", site, "--token-file", tokenFile);
+    // The load comes from one address, far past what one device sends, so the per-address submission limit is off.
+    var sqliteServer = ServerProcess.Start(NginxServer.FreePort(), "--site", site, "--token-file", tokenFile, "--submission-rate", "0");
     disposables.Push(sqliteServer);
-    var postgresServer = ServerProcess.Start(NginxServer.FreePort(), "--site", site, "--token-file", tokenFile, "--postgres", postgres.ConnectionString);
+    var postgresServer = ServerProcess.Start(NginxServer.FreePort(), "--site", site, "--token-file", tokenFile, "--postgres", postgres.ConnectionString, "--submission-rate", "0");
     disposables.Push(postgresServer);
 
     var appInfoPath = $"/api/apps/{Uri.EscapeDataString(identifier)}?app_version={version}&access_token={token}";
