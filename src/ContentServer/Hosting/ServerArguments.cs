@@ -17,6 +17,7 @@ internal sealed class ServerArguments
             ("--urls URL", "Where to listen (default: " + DefaultUrl + ")."),
             ("--db FILE", "The SQLite file (default: DIR/server.db)."),
             ("--postgres CONN", "Keep the tables in PostgreSQL instead, such as \"Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer\" (a password goes in PGPASSFILE or PGPASSWORD, not here)."),
+            ("--db-pool-size N", "The most connections this node opens to PostgreSQL (default: " + ContentServerOptions.DefaultDatabasePoolSize + "); all nodes together must stay below the server's max_connections."),
             ("--public-address URL", "The address clients use, when it differs from --urls."),
             ("--keep-releases N", "How many published releases of each app are kept for a rollback, the current one among them (default: " + ContentServerOptions.DefaultKeepReleases + "); a publish beyond that removes the oldest."),
             ("--storage-url URL", "An http:// origin serving DIR/storage, and each release's DIR/releases/ID/storage under /releases/ID/storage, named in the catalogue instead of this server."),
@@ -39,6 +40,8 @@ internal sealed class ServerArguments
     public string? StorageUrl { get; private set; }
 
     public int KeepReleases { get; private set; } = ContentServerOptions.DefaultKeepReleases;
+
+    public int DatabasePoolSize { get; private set; } = ContentServerOptions.DefaultDatabasePoolSize;
 
     public bool Help { get; private set; }
 
@@ -88,6 +91,15 @@ internal sealed class ServerArguments
                     }
 
                     parsed.KeepReleases = keep;
+                    break;
+                case "--db-pool-size":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pool) || pool < 1)
+                    {
+                        error = $"--db-pool-size takes a whole number of at least 1, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.DatabasePoolSize = pool;
                     break;
                 default:
                     error = $"Unknown option {name} (see --help).";
