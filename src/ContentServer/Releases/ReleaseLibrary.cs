@@ -150,6 +150,7 @@ internal sealed class ReleaseLibrary
                 Interlocked.Increment(ref m_Generation);
             }
 
+            m_Pointers.Refresh();
             m_Log.Info($"Release {id} of {app.Identifier} is now current (previous: {previous ?? "none"}).");
             var stored = m_Store.Find(id) ?? record;
             var removed = m_Pruner.Prune(app.Identifier);
@@ -182,6 +183,7 @@ internal sealed class ReleaseLibrary
             Interlocked.Increment(ref m_Generation);
         }
 
+        m_Pointers.Refresh();
         if (pointed)
         {
             m_Log.Info($"Release {id} is now current again.");

@@ -21,7 +21,7 @@ internal sealed class ReleasePointers
     private static readonly TimeSpan s_StaleWait = TimeSpan.FromMilliseconds(500);
 
     /// <summary>How long a request waits to see this node's own switch: the store has just answered it.</summary>
-    private static readonly TimeSpan s_SwitchWait = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan s_SwitchWait = TimeSpan.FromSeconds(1.5);
 
     /// <summary>How often a failing store is asked again.</summary>
     private static readonly TimeSpan s_RetryEvery = TimeSpan.FromMilliseconds(500);
@@ -47,6 +47,24 @@ internal sealed class ReleasePointers
 
     /// <summary>The ids of the kept releases, the most recently uploaded first.</summary>
     public IReadOnlyList<string> Kept => Take().Kept;
+
+    /// <summary>
+    /// Reads the store again after this node's own switch, waiting a moment for it, so the snapshot
+    /// holds the switch before the publisher is answered: a store that fails just after still leaves
+    /// devices on the release this node made current. A failure here is left to the next request.
+    /// </summary>
+    public void Refresh()
+    {
+        var generation = m_Generation();
+        try
+        {
+            Await(Start(generation, Environment.TickCount64), s_SwitchWait, Environment.TickCount64, null);
+        }
+        catch (Exception ex) when (StoreFault.Of(ex) is not null)
+        {
+            // Logged by the read itself.
+        }
+    }
 
     private Snapshot Take()
     {
