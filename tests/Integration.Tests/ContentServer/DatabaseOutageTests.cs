@@ -101,8 +101,14 @@ public class DatabaseOutageTests
                 postgres.Thaw();
             }
 
-            await ResendUntilStoredAsync(client, host.BaseAddress, "frozen-0");
-            Assert.Equal(2, host.Database.CountHits());
+            // A refused insert may still have reached the frozen server and been committed on thaw: sent
+            // again under its key, each is stored once.
+            for (var i = 0; i < 4; i++)
+            {
+                await ResendUntilStoredAsync(client, host.BaseAddress, $"frozen-{i}");
+            }
+
+            Assert.Equal(5, host.Database.CountHits());
             Assert.Empty(log.MessagesAt(LogLevel.Error));
         }
         finally
