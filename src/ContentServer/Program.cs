@@ -67,6 +67,7 @@ try
         AdminToken = adminToken,
         DatabasePath = arguments.Database,
         PostgresConnectionString = arguments.Postgres,
+        DatabasePoolSize = arguments.DatabasePoolSize,
         PublicBaseAddress = arguments.PublicAddress,
         StorageUrl = arguments.StorageUrl,
         KeepReleases = arguments.KeepReleases,

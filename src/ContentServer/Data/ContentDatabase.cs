@@ -10,12 +10,20 @@ namespace ContentServer.Data;
 /// ISO 8601 text in UTC, which sort and cut into days the same way on both); only the table
 /// definitions differ, in <see cref="ContentSchema"/>. Every call takes its own pooled connection,
 /// so requests never share one, and the server keeps nothing in memory between requests: any number
-/// of nodes can write to one PostgreSQL database.
+/// of nodes can write to one PostgreSQL database. A write waits a few seconds at most for a lock, a
+/// connection or an answer (<see cref="WriteWaitSeconds"/>) and then fails with an exception that
+/// <see cref="StoreFault.Of"/> names, so a device is told to send again instead of being held.
 /// </summary>
 public abstract class ContentDatabase
 {
     /// <summary>The longest submission name a client may send, and the characters it may use (visible ASCII).</summary>
     public const int MaxSubmissionIdLength = 128;
+
+    /// <summary>The longest a write waits for the database's lock, a connection or its answer before it gives up.</summary>
+    public const int WriteWaitSeconds = 3;
+
+    /// <summary>The longest a write waits for its turn among this server's own writes (see <see cref="WriteTurn"/>).</summary>
+    private static readonly TimeSpan s_TurnWait = TimeSpan.FromSeconds(4);
 
     private const string InsertHit = """
         INSERT INTO hits (received_at, projectid, platform, version, osfamily, os, deviceid, submission_id)
@@ -138,6 +146,7 @@ public abstract class ContentDatabase
     /// <summary>Stores the hit; false when a hit of the same submission name was stored before.</summary>
     internal async Task<bool> AddHitAsync(HitSubmission hit, DateTime receivedAtUtc, string? submissionId, CancellationToken cancellation)
     {
+        using var turn = await TakeWriteTurnAsync(cancellation);
         await using var connection = await OpenAsync(cancellation);
         var stored = await connection.ExecuteAsync(new CommandDefinition(InsertHit, new
         {
@@ -149,7 +158,7 @@ public abstract class ContentDatabase
             hit.Os,
             hit.DeviceId,
             SubmissionId = submissionId,
-        }, cancellationToken: cancellation));
+        }, commandTimeout: WriteWaitSeconds, cancellationToken: cancellation));
         return stored == 1;
     }
 
@@ -160,13 +169,14 @@ public abstract class ContentDatabase
     internal async Task<bool> AddAnalyticsEventsAsync(IReadOnlyList<AnalyticsEventInput> events, DateTime receivedAtUtc, string? submissionId, CancellationToken cancellation)
     {
         var receivedAt = Timestamp(receivedAtUtc);
+        using var turn = await TakeWriteTurnAsync(cancellation);
         await using var connection = await OpenAsync(cancellation);
         await using var transaction = await connection.BeginTransactionAsync(cancellation);
 
         // NOTE: a second node storing the same batch at the same moment waits here for the first
         // one's commit and then finds the name taken.
         if (submissionId is not null
-            && await connection.ExecuteAsync(new CommandDefinition(ClaimBatch, new { SubmissionId = submissionId, ReceivedAt = receivedAt }, transaction, cancellationToken: cancellation)) == 0)
+            && await connection.ExecuteAsync(new CommandDefinition(ClaimBatch, new { SubmissionId = submissionId, ReceivedAt = receivedAt }, transaction, WriteWaitSeconds, cancellationToken: cancellation)) == 0)
         {
             return false;
         }
@@ -179,12 +189,38 @@ public abstract class ContentDatabase
             e.Parameter,
             e.Timestamp,
             e.Device,
-        }), transaction, cancellationToken: cancellation));
+        }), transaction, WriteWaitSeconds, cancellationToken: cancellation));
         await transaction.CommitAsync(cancellation);
         return true;
     }
 
     protected abstract DbConnection CreateConnection();
+
+    /// <summary>
+    /// Null where the engine takes any number of writers at once; otherwise the one turn this server's
+    /// writes take one after the other. NOTE: a SQLite write waiting for another process's lock sleeps
+    /// on its thread, so without the turn every waiting hit would hold a pool thread and a held lock would
+    /// starve the reads and the storage files; in turn, the waiting ones wait without a thread.
+    /// </summary>
+    protected virtual SemaphoreSlim? WriteTurn => null;
+
+    /// <summary>A new open connection for changing the schema, which may take longer than a request's wait.</summary>
+    internal virtual DbConnection OpenForSchema() => Open();
+
+    private async Task<IDisposable?> TakeWriteTurnAsync(CancellationToken cancellation)
+    {
+        if (WriteTurn is not { } turn)
+        {
+            return null;
+        }
+
+        if (!await turn.WaitAsync(s_TurnWait, cancellation))
+        {
+            throw new StoreUnavailableException(StoreFault.Busy, $"A write waited {s_TurnWait.TotalSeconds:0} s for the writes ahead of it.");
+        }
+
+        return new TurnRelease(turn);
+    }
 
     private long Count(string sql)
     {
@@ -196,4 +232,11 @@ public abstract class ContentDatabase
 
     private static string? TextOrNull(System.Data.IDataReader reader, int ordinal) =>
         reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);
+
+    private sealed class TurnRelease(SemaphoreSlim turn) : IDisposable
+    {
+        private SemaphoreSlim? m_Turn = turn;
+
+        public void Dispose() => Interlocked.Exchange(ref m_Turn, null)?.Release();
+    }
 }

@@ -143,7 +143,7 @@ internal static class ContentSchema
     /// <summary>Brings the database to <see cref="Latest"/>; the version it had before.</summary>
     public static int Apply(ContentDatabase database)
     {
-        using var connection = database.Open();
+        using var connection = database.OpenForSchema();
         database.PrepareForSchema(connection);
         using var transaction = database.BeginSchemaTransaction(connection);
         connection.Execute("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: transaction);

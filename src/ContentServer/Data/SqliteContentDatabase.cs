@@ -4,10 +4,17 @@ using Microsoft.Data.Sqlite;
 
 namespace ContentServer.Data;
 
-/// <summary>The embedded store: one SQLite file beside the site, needing nothing else on the machine.</summary>
+/// <summary>
+/// The embedded store: one SQLite file beside the site, needing nothing else on the machine. In
+/// write-ahead mode reads never wait for a writer, so only writes can meet another process's lock.
+/// </summary>
 public sealed class SqliteContentDatabase : ContentDatabase
 {
+    /// <summary>A schema change waits longer for another server's than a request waits for a write.</summary>
+    private const int SchemaWaitSeconds = 30;
+
     private readonly string m_ConnectionString;
+    private readonly SemaphoreSlim m_WriteTurn = new(1, 1);
 
     public SqliteContentDatabase(string path)
     {
@@ -17,6 +24,9 @@ public sealed class SqliteContentDatabase : ContentDatabase
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
+
+            // How long a statement retries while another connection holds the write lock.
+            DefaultTimeout = WriteWaitSeconds,
         }.ToString();
     }
 
@@ -52,6 +62,15 @@ public sealed class SqliteContentDatabase : ContentDatabase
     /// <summary>An immediate transaction takes the file's write lock at once, so a second process waits for it.</summary>
     internal override DbTransaction BeginSchemaTransaction(DbConnection connection) =>
         ((SqliteConnection)connection).BeginTransaction(deferred: false);
+
+    internal override DbConnection OpenForSchema()
+    {
+        var connection = (SqliteConnection)Open();
+        connection.DefaultTimeout = SchemaWaitSeconds;
+        return connection;
+    }
+
+    protected override SemaphoreSlim WriteTurn => m_WriteTurn;
 
     protected override DbConnection CreateConnection() => new SqliteConnection(m_ConnectionString);
 }

@@ -101,7 +101,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var log = options.Log ?? new Logger();
         var catalogue = new SiteCatalogue(options.SiteDirectory, log);
         ContentDatabase database = options.PostgresConnectionString is { } postgres
-            ? new PostgresContentDatabase(postgres)
+            ? new PostgresContentDatabase(postgres, options.DatabasePoolSize)
             : new SqliteContentDatabase(options.ResolvedDatabasePath);
         database.EnsureSchema();
         var releaseStore = new DatabaseReleaseStore(database);
@@ -109,6 +109,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var address = new ServerAddress();
         var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, options.KeepReleases, log);
         releases.SweepRemoved();
+        releases.Current();
         var apps = new AppDirectory(catalogue, releases, address);
 
         var app = Build(options, log);
@@ -211,6 +212,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
 
         app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
+        app.Use(next => new StoreFaultMiddleware(next, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Store")).InvokeAsync);
         app.UseRouting();
 
         // NOTE: the token belongs to the group, not to a path prefix: routes match in any letter case,

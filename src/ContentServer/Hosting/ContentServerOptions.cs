@@ -57,6 +57,15 @@ public sealed class ContentServerOptions
     public string? PostgresConnectionString { get; init; }
 
     /// <summary>
+    /// The most connections this node opens to PostgreSQL at once; a request that finds them all busy
+    /// waits a few seconds and is then answered 503. Every node's pool together must stay below the
+    /// server's <c>max_connections</c> less what others (administrators, backups) need.
+    /// </summary>
+    public int DatabasePoolSize { get; init; } = DefaultDatabasePoolSize;
+
+    public const int DefaultDatabasePoolSize = Data.PostgresContentDatabase.DefaultPoolSize;
+
+    /// <summary>
     /// An http:// address of another origin serving the site's <c>storage/</c> folder (a CDN, a plain web
     /// server): the catalogue's storage address names it instead of this server's /storage.
     /// </summary>

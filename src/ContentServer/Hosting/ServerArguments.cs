@@ -17,6 +17,7 @@ internal sealed class ServerArguments
             ("--urls URL", "Where to listen (default: " + DefaultUrl + ")."),
             ("--db FILE", "The SQLite file (default: DIR/server.db)."),
             ("--postgres CONN", "Keep the tables in PostgreSQL instead, such as \"Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer\" (a password goes in PGPASSFILE or PGPASSWORD, not here)."),
+            ("--db-pool-size N", "The most connections this node opens to PostgreSQL (default: " + ContentServerOptions.DefaultDatabasePoolSize + "); all nodes together must stay below the server's max_connections."),
             ("--public-address URL", "The address clients use, when it differs from --urls."),
             ("--keep-releases N", "How many published releases of each app are kept for a rollback, the current one among them (default: " + ContentServerOptions.DefaultKeepReleases + "); a publish beyond that removes the oldest."),
             ("--trusted-proxies ADDR,...", "The proxies (IP addresses, comma-separated; \"none\" for no one) whose X-Forwarded-For and X-Forwarded-Proto are believed (default: 127.0.0.1,::1)."),
@@ -48,6 +49,8 @@ internal sealed class ServerArguments
     public int? MaxConnections { get; private set; }
 
     public int SubmissionRate { get; private set; } = ContentServerOptions.DefaultSubmissionRowsPerSecond;
+
+    public int DatabasePoolSize { get; private set; } = ContentServerOptions.DefaultDatabasePoolSize;
 
     public bool Help { get; private set; }
 
@@ -130,6 +133,15 @@ internal sealed class ServerArguments
                     }
 
                     parsed.SubmissionRate = rate;
+                    break;
+                case "--db-pool-size":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pool) || pool < 1)
+                    {
+                        error = $"--db-pool-size takes a whole number of at least 1, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.DatabasePoolSize = pool;
                     break;
                 default:
                     error = $"Unknown option {name} (see --help).";

@@ -89,9 +89,9 @@ internal sealed class AppDirectory
         }
 
         yield return m_Catalogue.SiteDirectory;
-        foreach (var release in m_Releases.Store.List().Where(r => !current.Contains(r.Id)))
+        foreach (var id in m_Releases.KeptIds().Where(id => !current.Contains(id)))
         {
-            if (m_Releases.RootOf(release.Id) is { } root)
+            if (m_Releases.RootOf(id) is { } root)
             {
                 yield return root;
             }

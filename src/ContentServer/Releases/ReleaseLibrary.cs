@@ -20,19 +20,13 @@ internal sealed class ReleaseLibrary
 
     public const int IdLength = 16;
 
-    /// <summary>How long another node's switch may take to be seen here; this node's own switches are seen at once.</summary>
-    private static readonly TimeSpan s_PointerLifetime = TimeSpan.FromSeconds(1);
-
     private readonly IReleaseStore m_Store;
     private readonly Logger m_Log;
     private readonly ReleasePruner m_Pruner;
     private readonly ConcurrentDictionary<string, SiteApp?> m_Apps = new(StringComparer.Ordinal);
     private readonly object m_PublishGate = new();
-    private volatile PointerSnapshot? m_Pointers;
+    private readonly ReleasePointers m_Pointers;
     private long m_Generation;
-
-    /// <summary>1 while one request reads the pointer ahead of time; meanwhile the others serve the snapshot.</summary>
-    private int m_Refreshing;
 
     public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, int keepReleases, Logger log)
     {
@@ -41,6 +35,7 @@ internal sealed class ReleaseLibrary
         m_Log = log;
         MaxArchiveBytes = maxArchiveBytes;
         m_Pruner = new ReleasePruner(Folder, store, keepReleases, log);
+        m_Pointers = new ReleasePointers(store, () => Interlocked.Read(ref m_Generation), log);
     }
 
     /// <summary>How many releases of one app are kept at most.</summary>
@@ -103,57 +98,14 @@ internal sealed class ReleaseLibrary
         }
     }
 
-    /// <summary>App identifier to current release id, at most <see cref="s_PointerLifetime"/> old.</summary>
-    public IReadOnlyDictionary<string, string> Current()
-    {
-        var generation = Interlocked.Read(ref m_Generation);
-        var snapshot = m_Pointers;
-        var now = Environment.TickCount64;
-        if (snapshot is not null && snapshot.Generation == generation)
-        {
-            var age = now - snapshot.ReadAt;
-            if (age <= s_PointerLifetime.TotalMilliseconds / 2)
-            {
-                return snapshot.Current;
-            }
+    /// <summary>
+    /// App identifier to current release id, as this node last read it: another node's switch is seen
+    /// within about a second, this node's own at once, and while the store fails the last one read serves.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> Current() => m_Pointers.Current;
 
-            // Past half its lifetime one request reads the pointer again while the others go on with
-            // the snapshot, so under load the store is asked about twice a second, not by every request
-            // at the moment the snapshot runs out.
-            if (age <= s_PointerLifetime.TotalMilliseconds)
-            {
-                if (Interlocked.CompareExchange(ref m_Refreshing, 1, 0) != 0)
-                {
-                    return snapshot.Current;
-                }
-
-                try
-                {
-                    return Read(generation, now);
-                }
-                finally
-                {
-                    Volatile.Write(ref m_Refreshing, 0);
-                }
-            }
-        }
-
-        // Out of date, or this node switched since: this request reads the pointer itself.
-        return Read(generation, now);
-    }
-
-    private IReadOnlyDictionary<string, string> Read(long generation, long now)
-    {
-        var snapshot = new PointerSnapshot(m_Store.Current(), now, generation);
-
-        // A read that began before this node switched may not be kept: it could hold the old pointer.
-        if (Interlocked.Read(ref m_Generation) == generation)
-        {
-            m_Pointers = snapshot;
-        }
-
-        return snapshot.Current;
-    }
+    /// <summary>The ids of the kept releases, newest first, as this node last read them (see <see cref="Current"/>).</summary>
+    public IReadOnlyList<string> KeptIds() => m_Pointers.Kept;
 
     /// <summary>
     /// Receives an archive, checks it whole and makes it its app's current release. Throws
@@ -198,6 +150,7 @@ internal sealed class ReleaseLibrary
                 Interlocked.Increment(ref m_Generation);
             }
 
+            m_Pointers.Refresh();
             m_Log.Info($"Release {id} of {app.Identifier} is now current (previous: {previous ?? "none"}).");
             var stored = m_Store.Find(id) ?? record;
             var removed = m_Pruner.Prune(app.Identifier);
@@ -230,6 +183,7 @@ internal sealed class ReleaseLibrary
             Interlocked.Increment(ref m_Generation);
         }
 
+        m_Pointers.Refresh();
         if (pointed)
         {
             m_Log.Info($"Release {id} is now current again.");
@@ -313,6 +267,4 @@ internal sealed class ReleaseLibrary
             // A leftover hidden upload is untidy but never served: its name is no release id.
         }
     }
-
-    private sealed record PointerSnapshot(IReadOnlyDictionary<string, string> Current, long ReadAt, long Generation);
 }
