@@ -109,7 +109,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var address = new ServerAddress();
         var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, options.KeepReleases, log);
         releases.SweepRemoved();
-        releases.Current();
+        releases.Prime();
         var apps = new AppDirectory(catalogue, releases, address);
 
         var app = Build(options, log);

@@ -107,6 +107,9 @@ internal sealed class ReleaseLibrary
     /// <summary>The ids of the kept releases, newest first, as this node last read them (see <see cref="Current"/>).</summary>
     public IReadOnlyList<string> KeptIds() => m_Pointers.Kept;
 
+    /// <summary>Reads the current releases before the node serves (see <see cref="ReleasePointers.Prime"/>).</summary>
+    public void Prime() => m_Pointers.Prime();
+
     /// <summary>
     /// Receives an archive, checks it whole and makes it its app's current release. Throws
     /// <see cref="ReleaseRejectedException"/> for anything wrong with it; then nothing has changed.

@@ -66,6 +66,13 @@ internal sealed class ReleasePointers
         }
     }
 
+    /// <summary>
+    /// Reads the store once before the node serves, as long as the store itself takes: on a busy
+    /// machine the first read (connections opened, queries prepared) can outlast a request's wait,
+    /// and a node should start slowly rather than refuse its first devices. A failing store throws.
+    /// </summary>
+    public void Prime() => Start(m_Generation(), Environment.TickCount64).Task.GetAwaiter().GetResult();
+
     private Snapshot Take()
     {
         var generation = m_Generation();
