@@ -28,11 +28,17 @@ internal static class RefusalReason
         }
 
         var phrase = string.IsNullOrWhiteSpace(reasonPhrase) || reasonPhrase.Any(char.IsControl)
-            ? status.ToString()
+            ? StandardPhrase(status)
             : reasonPhrase.Trim();
         return status == HttpStatusCode.RequestEntityTooLarge
             ? $"{phrase}: the release archive is larger than the server, or a proxy in front of it, takes"
             : phrase;
+    }
+
+    private static string StandardPhrase(HttpStatusCode status)
+    {
+        using var standard = new HttpResponseMessage(status);
+        return standard.ReasonPhrase ?? $"status {(int)status}";
     }
 
     private static string? JsonError(string text)
