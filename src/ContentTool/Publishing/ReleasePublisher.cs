@@ -95,7 +95,16 @@ internal sealed class ReleasePublisher : IDisposable
 
         using (response)
         {
-            var text = await response.Content.ReadAsStringAsync();
+            string text;
+            try
+            {
+                text = await response.Content.ReadAsStringAsync();
+            }
+            catch (Exception ex) when (ex is HttpRequestException or IOException)
+            {
+                throw new ContentToolException($"The server's answer ({(int)response.StatusCode}) was cut off: {ex.Message}");
+            }
+
             if (!response.IsSuccessStatusCode)
             {
                 var code = (int)response.StatusCode;
