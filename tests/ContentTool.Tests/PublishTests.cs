@@ -79,6 +79,7 @@ public class PublishTests
     public static TheoryData<string, string> Refusals() => new()
     {
         { "device token", "The server refused the admin token" },
+        { "another admin token", "The server refused the admin token" },
         { "malformed token", "is not 32 lower-case hexadecimal characters" },
         { "missing token file", "The admin token file cannot be read" },
         { "plain http to another host", "needs an https address" },
@@ -94,10 +95,15 @@ public class PublishTests
         using var work = new Workspace();
         Directory.CreateDirectory(work.Site);
         File.WriteAllText(Path.Combine(work.Site, "server.json"), """{"apps": []}""");
+
+        // Larger than a server reads on after a refusal: it answers and ends the connection mid-upload.
+        Directory.CreateDirectory(Path.Combine(work.Site, "storage"));
+        File.WriteAllBytes(Path.Combine(work.Site, "storage", "large.bin"), RandomNumberGenerator.GetBytes(40 << 20));
         await using var server = await StartServer(work);
         var token = fault switch
         {
             "device token" => server.Token,
+            "another admin token" => RandomNumberGenerator.GetHexString(32, lowercase: true),
             "malformed token" => "NOT-A-TOKEN-" + server.AdminToken,
             _ => server.AdminToken,
         };

@@ -13,6 +13,9 @@ internal sealed class NginxServer : IDisposable
 {
     public const string Binary = "/usr/sbin/nginx";
 
+    /// <summary>Stands for nginx's own folder in the server blocks given to <see cref="Start"/>, such as for the paths of logs.</summary>
+    public const string FolderMark = "@NGINX_FOLDER@";
+
     private readonly Process m_Process;
 
     private NginxServer(Process process, string folder, int port)
@@ -31,6 +34,10 @@ internal sealed class NginxServer : IDisposable
 
     /// <summary>What nginx wrote to its access log (the folder's <c>access.log</c>), when the server block logs there.</summary>
     public string AccessLog => Path.Combine(Folder, "access.log");
+
+    /// <summary>Every log nginx wrote in its folder (the main error log and any a server block names there), by file name.</summary>
+    public IReadOnlyDictionary<string, string> Logs() =>
+        Directory.GetFiles(Folder, "*.log").ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
 
     /// <summary>
     /// The text of <c>scripts/nginx/NAME</c> with each (old, new) replacement made; a text that is not in
@@ -94,7 +101,7 @@ internal sealed class NginxServer : IDisposable
                 fastcgi_temp_path {{folder}}/fastcgi;
                 uwsgi_temp_path {{folder}}/uwsgi;
                 scgi_temp_path {{folder}}/scgi;
-            {{serverBlocks}}
+            {{serverBlocks.Replace(FolderMark, folder, StringComparison.Ordinal)}}
             }
             """;
         var configPath = Path.Combine(folder, "nginx.conf");

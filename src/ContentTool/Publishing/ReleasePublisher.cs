@@ -13,6 +13,10 @@ internal sealed class ReleasePublisher : IDisposable
 {
     public const int TokenLength = 32;
 
+    // How long the upload waits for the server's go-ahead before sending anyway, for a server that
+    // ignores "Expect: 100-continue"; one on a distant link may take more than the default second.
+    private static readonly TimeSpan s_ContinueWait = TimeSpan.FromSeconds(5);
+
     private readonly HttpClient m_Client;
     private readonly Uri m_Server;
 
@@ -20,7 +24,7 @@ internal sealed class ReleasePublisher : IDisposable
     {
         m_Server = CheckServer(server);
         var token = ReadToken(tokenFile);
-        m_Client = new HttpClient(new SocketsHttpHandler { UseProxy = !m_Server.IsLoopback }) { Timeout = timeout ?? TimeSpan.FromMinutes(10) };
+        m_Client = new HttpClient(new SocketsHttpHandler { UseProxy = !m_Server.IsLoopback, Expect100ContinueTimeout = s_ContinueWait }) { Timeout = timeout ?? TimeSpan.FromMinutes(10) };
         m_Client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
     }
 
@@ -65,6 +69,11 @@ internal sealed class ReleasePublisher : IDisposable
     private async Task<JsonNode> SendAsync(HttpMethod method, string path, HttpContent? content)
     {
         using var request = new HttpRequestMessage(method, new Uri(m_Server, path)) { Content = content };
+
+        // NOTE: a server that refuses the token answers before reading the body and may then end the
+        // connection mid-upload, which would hide its answer behind a broken send. With "Expect:
+        // 100-continue" the body goes out only once the server (or the proxy before it) asked for it.
+        request.Headers.ExpectContinue = content is not null;
         HttpResponseMessage response;
         try
         {
@@ -72,6 +81,11 @@ internal sealed class ReleasePublisher : IDisposable
         }
         catch (HttpRequestException ex)
         {
+            if (content is not null && await RefusesTokenAsync())
+            {
+                throw new ContentToolException("The server refused the admin token and ended the upload.");
+            }
+
             throw new ContentToolException($"The server {m_Server} cannot be reached: {ex.Message}");
         }
         catch (TaskCanceledException)
@@ -81,28 +95,55 @@ internal sealed class ReleasePublisher : IDisposable
 
         using (response)
         {
-            var text = await response.Content.ReadAsStringAsync();
-            JsonNode? body = null;
+            string text;
             try
             {
-                body = text.Length > 0 ? JsonNode.Parse(text) : null;
+                text = await response.Content.ReadAsStringAsync();
             }
-            catch (JsonException)
+            catch (Exception ex) when (ex is HttpRequestException or IOException)
             {
-                // Not one of our answers (a proxy's error page, say): the status says enough.
+                throw new ContentToolException($"The server's answer ({(int)response.StatusCode}) was cut off: {ex.Message}");
             }
 
             if (!response.IsSuccessStatusCode)
             {
-                var reason = body?["error"]?.GetValue<string>() ?? (text.Length is > 0 and <= 200 ? text.Trim() : response.ReasonPhrase);
-                throw new ContentToolException(response.StatusCode switch
+                var code = (int)response.StatusCode;
+                var reason = RefusalReason.Of(response.StatusCode, response.ReasonPhrase, response.Content.Headers.ContentType, text);
+                throw new ContentToolException(code switch
                 {
-                    HttpStatusCode.Unauthorized => $"The server refused the admin token: {reason}",
-                    _ => $"The server refused the request ({(int)response.StatusCode}): {reason}",
+                    401 => $"The server refused the admin token: {reason}",
+                    >= 500 => $"The server could not handle the request ({code}): {reason}",
+                    _ => $"The server refused the request ({code}): {reason}",
                 });
             }
 
-            return body ?? throw new ContentToolException($"The server answered {(int)response.StatusCode} without a body.");
+            try
+            {
+                return (text.Length > 0 ? JsonNode.Parse(text) : null)
+                    ?? throw new ContentToolException($"The server answered {(int)response.StatusCode} without a body.");
+            }
+            catch (JsonException)
+            {
+                throw new ContentToolException($"The server answered {(int)response.StatusCode} with something other than its JSON answer; is --server the content server?");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the server turns the token away, asked with a request without a body: after a broken
+    /// upload, this tells a refused token apart from a lost connection.
+    /// </summary>
+    private async Task<bool> RefusesTokenAsync()
+    {
+        try
+        {
+            using var probe = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+            using var response = await m_Client.GetAsync(new Uri(m_Server, "admin/api/releases"), probe.Token);
+            return response.StatusCode == HttpStatusCode.Unauthorized;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException)
+        {
+            return false;
         }
     }
 

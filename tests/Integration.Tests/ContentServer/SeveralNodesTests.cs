@@ -43,12 +43,16 @@ public sealed class SeveralNodesTests : IDisposable
         using var second = StartNode();
         var port = NginxServer.FreePort();
 
-        // The nodes are the shipped configuration's; the test only adds a header naming the node that answered.
+        // The nodes are the shipped configuration's; the test only adds a header naming the node that
+        // answered, keeps the logs in nginx's folder, and lifts the per-address limit on submissions:
+        // its many clients all come from 127.0.0.1.
         using var balancer = NginxServer.Start(NginxServer.Shipped("api-nodes.conf",
             ("listen 127.0.0.1:8080;", $"listen 127.0.0.1:{port};"),
             ("server 127.0.0.1:8091 ", $"server 127.0.0.1:{first.Port} "),
             ("server 127.0.0.1:8092 ", $"server 127.0.0.1:{second.Port} "),
-            ("proxy_connect_timeout 2s;", $"proxy_connect_timeout 2s;\n        add_header {NodeHeader} $upstream_addr always;")), port);
+            ("/var/log/nginx/", NginxServer.FolderMark + "/"),
+            ("limit_req zone=arviewer_submissions burst=50 nodelay;", string.Empty),
+            ("proxy_connect_timeout 2s;", $"proxy_connect_timeout 2s;\n    add_header {NodeHeader} $upstream_addr always;")), port);
 
         var work = new ConcurrentQueue<int>(Enumerable.Range(0, Hits + Batches));
         var done = 0;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Integration.Tests.Support;
@@ -10,6 +11,9 @@ namespace Integration.Tests.Support;
 /// </summary>
 internal sealed class ServerNode : IDisposable
 {
+    private const int SignalContinue = 18;
+    private const int SignalStop = 19;
+
     private static readonly TimeSpan s_StartLimit = TimeSpan.FromSeconds(30);
 
     private readonly Process m_Process;
@@ -96,11 +100,31 @@ internal sealed class ServerNode : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops the process where it stands (SIGSTOP), as a node hung on a lock or swapped out would: the
+    /// system still completes connections to its port, but nothing answers them until <see cref="Thaw"/>.
+    /// </summary>
+    public void Freeze() => Signal(SignalStop);
+
+    /// <summary>Lets a frozen process go on (SIGCONT).</summary>
+    public void Thaw() => Signal(SignalContinue);
+
     public void Dispose()
     {
         Kill();
         m_Process.Dispose();
     }
+
+    private void Signal(int signal)
+    {
+        if (kill(m_Process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"Signal {signal} to the server node on port {Port} failed: {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private void Take(string? line, TaskCompletionSource serving)
     {
