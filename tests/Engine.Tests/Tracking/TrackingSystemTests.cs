@@ -162,6 +162,8 @@ public class TrackingSystemTests
         { "no-image-file", "has no file A.png" },
         { "twice", "names the target A twice" },
         { "no-size", "needs a name, an image and a positive width and height" },
+        { "huge-png-page", "The page A of the tracking dataset" },
+        { "huge-jpeg-page", "is too large a picture: 20000 × 20000 pixels, at most 100 million pixels are read" },
     };
 
     [Theory]
@@ -187,6 +189,12 @@ public class TrackingSystemTests
                 break;
             case "no-size":
                 TrackingWorld.WriteDataset(folder, [("A", 0, 30)]);
+                break;
+            case "huge-png-page":
+                File.WriteAllBytes(Path.Combine(folder, "A.png"), PagePictureSizeTests.Png(20_000, 20_000));
+                break;
+            case "huge-jpeg-page":
+                File.WriteAllBytes(Path.Combine(folder, "A.png"), PagePictureSizeTests.Jpeg(20_000, 20_000, 0xC2));
                 break;
         }
 
