@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
@@ -153,6 +154,21 @@ public class TrackingSystemTests
         AssertNear(-forward, Vector3.Transform(Vector3.UnitY, target.Rotation));
         AssertNear(up, Vector3.Transform(Vector3.UnitZ, target.Rotation));
         AssertNear(new Vector3(20, 1, 30), target.LocalScale);
+    }
+
+    [Fact]
+    public void a_problem_the_tracker_goes_on_past_is_one_warning_and_tracking_goes_on()
+    {
+        using var world = new TrackingWorld(("A", 20, 30));
+        world.AddArCamera();
+        world.Host.RunFrames(2);
+
+        world.Backend.Warnings.Enqueue("The picture b.png cannot be read as PNG or JPEG; the camera goes on without it.");
+        world.Host.RunFrames(3);
+
+        Assert.Equal(["The picture b.png cannot be read as PNG or JPEG; the camera goes on without it."], world.Sink.MessagesAt(LogLevel.Warning));
+        Assert.Empty(world.Errors);
+        Assert.True(world.Context.Tracking.IsStarted);
     }
 
     public static TheoryData<string, string> BadDatasets => new()
