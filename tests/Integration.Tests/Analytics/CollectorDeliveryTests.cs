@@ -213,7 +213,7 @@ public sealed class CollectorDeliveryTests : IDisposable
         next.Dispose();
 
         Assert.Equal(["app_opened", "app_closed"], Rows(server).Select(r => r.Name));
-        var refusal = Assert.Single(m_Run.Sink.MessagesAt(LogLevel.Warning), m => m.Contains(" refused ", StringComparison.Ordinal));
+        var refusal = Assert.Single(m_Run.Sink.MessagesAt(LogLevel.Warning), m => m.Contains("The analytics collector at ", StringComparison.Ordinal));
         Assert.Contains("refused 1 events (HTTP/1.1 400", refusal, StringComparison.Ordinal);
         Assert.DoesNotContain(server.Token, refusal, StringComparison.Ordinal);
         Assert.False(File.Exists(m_Run.KeptFile));
