@@ -13,7 +13,12 @@ public static class DatasetCheck
         }
         catch (InvalidDataException ex)
         {
-            return "it is not a tracking dataset: " + ex.Message.Replace(path, "the download", StringComparison.Ordinal);
+            // The reason names the temporary file the download is in, which means nothing to the reader.
+            var reason = ex.Message
+                .Replace("the tracking dataset " + path, "it", StringComparison.Ordinal)
+                .Replace("The tracking dataset " + path, "it", StringComparison.Ordinal)
+                .Replace(path, "the download", StringComparison.Ordinal);
+            return "it is not a tracking dataset: " + reason;
         }
     }
 }

@@ -73,9 +73,9 @@ public sealed class ProjectDatasetDownloadTests : ProjectTestBase
     }
 
     [Theory]
-    [InlineData("not a zip at all")]
-    [InlineData("zip without index")]
-    public void a_new_version_that_is_not_a_dataset_fails_the_download_and_the_kept_dataset_stays(string damage)
+    [InlineData("not a zip at all", "it is not a tracking dataset: it is not a readable zip file")]
+    [InlineData("zip without index", "it is not a tracking dataset: it has no file dataset.json.")]
+    public void a_new_version_that_is_not_a_dataset_fails_the_download_and_the_kept_dataset_stays(string damage, string expected)
     {
         var world = StartApp();
         var brochure = Brochure(world);
@@ -103,6 +103,8 @@ public sealed class ProjectDatasetDownloadTests : ProjectTestBase
         Assert.Equal(kept, File.ReadAllBytes(local));
         Assert.Empty(PartFiles(again));
         var warning = Assert.Single(again.Warnings, w => w.Contains(brochure.database, StringComparison.Ordinal) && w.Contains("not a tracking dataset", StringComparison.Ordinal));
+        Assert.Contains(expected, warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(".part", warning, StringComparison.Ordinal);
         Assert.DoesNotContain(Server.Token, warning, StringComparison.Ordinal);
         Assert.True(again.Manager.ProjectNeedsDownload(Brochure(again)), "the new version never arrived, so the project still wants it");
         Assert.DoesNotContain(again.MessagesSince(mark), m => m.StartsWith("Download finished: ", StringComparison.Ordinal) && m.EndsWith(brochure.database, StringComparison.Ordinal));
