@@ -35,7 +35,7 @@ public sealed class DataFolderLock : IDisposable
         {
             throw NotWritable(folder, ex);
         }
-        catch (IOException ex) when (File.Exists(Path.Combine(folder, FileName)) && Directory.Exists(folder) && !IsReadOnlyFileSystem(ex))
+        catch (IOException ex) when (IsHeldByAnother(ex))
         {
             throw new IOException($"the data folder {folder} is in use by another Viewer. Close that Viewer first, or start this one with --data-dir naming another folder.", ex);
         }
@@ -66,6 +66,7 @@ public sealed class DataFolderLock : IDisposable
     private static IOException NotWritable(string folder, Exception cause) =>
         new($"the data folder {folder} cannot be written ({cause.Message}). Make it writable for this user, or start with --data-dir naming a folder that is.", cause);
 
-    // EROFS: the folder's file system is mounted read-only, which is no other Viewer's doing.
-    private static bool IsReadOnlyFileSystem(IOException ex) => (ex.HResult & 0xFFFF) == 30;
+    // The runtime reports a lock another process holds as EWOULDBLOCK on Unix, a sharing violation on Windows.
+    private static bool IsHeldByAnother(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == 11;
 }
