@@ -23,6 +23,7 @@ public sealed class OpenCvTracker : ITrackerBackend
     private volatile bool m_Stopping;
     private volatile bool m_Ready;
     private volatile string? m_Error;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_Warnings = new();
     private readonly ConcurrentQueue<byte[]> m_SparePictures = new();
     private TrackerFrame? m_Newest;
     private byte[]? m_TakenPicture;
@@ -55,6 +56,9 @@ public sealed class OpenCvTracker : ITrackerBackend
     public bool IsReady => m_Ready;
 
     public string? Error => m_Error;
+
+    /// <inheritdoc/>
+    public string? TakeWarning() => m_Warnings.TryDequeue(out var warning) ? warning : null;
 
     /// <summary>Camera pictures read and delivered since the start.</summary>
     public long FramesProcessed { get; private set; }
@@ -138,6 +142,10 @@ public sealed class OpenCvTracker : ITrackerBackend
             while (!m_Stopping)
             {
                 var time = Source.Read(frame);
+                while (Source.TakeWarning() is { } warning)
+                {
+                    m_Warnings.Enqueue(warning);
+                }
                 var capturedAt = Stopwatch.GetTimestamp();
                 if (m_Stopping)
                 {

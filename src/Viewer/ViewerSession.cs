@@ -39,6 +39,7 @@ public sealed class ViewerSession : IDisposable
     private FfmpegVideoBackend? m_Video;
     private VirtualCameraKeys? m_PageKeys;
     private FrameStatistics? m_FrameStats;
+    private DataFolderLock? m_DataLock;
 
     private ViewerSession(ViewerSettings settings, EngineContext context, FileLogSink? fileLog, RaylibGraphics? graphics, RaylibAudioBackend? audio)
     {
@@ -68,7 +69,25 @@ public sealed class ViewerSession : IDisposable
     public static ViewerSession Create(ViewerSettings settings, params ILogSink[] extraSinks) => Create(settings, null, extraSinks);
 
     /// <param name="logRotation">How the log file is kept bounded; null lets it grow.</param>
+    /// <exception cref="IOException">Another Viewer runs on the same data folder, or the folder cannot be written; the message says which and what to do.</exception>
     public static ViewerSession Create(ViewerSettings settings, FileLogRotation? logRotation, params ILogSink[] extraSinks)
+    {
+        // Before anything opens a file in the folder: a second Viewer must leave the first one's files alone.
+        var dataLock = DataFolderLock.Acquire(DeviceOptionsFor(settings));
+        try
+        {
+            var session = CreateLocked(settings, logRotation, extraSinks);
+            session.m_DataLock = dataLock;
+            return session;
+        }
+        catch
+        {
+            dataLock.Dispose();
+            throw;
+        }
+    }
+
+    private static ViewerSession CreateLocked(ViewerSettings settings, FileLogRotation? logRotation, ILogSink[] extraSinks)
     {
         var fileLog = string.IsNullOrEmpty(settings.LogFile) ? null : new FileLogSink(settings.LogFile, logRotation);
         var log = new Logger([new ConsoleLogSink(), .. extraSinks]);
@@ -268,6 +287,7 @@ public sealed class ViewerSession : IDisposable
         Context.Loop.Statistics = null;
         m_FrameStats?.Dispose();
         m_FileLog?.Dispose();
+        m_DataLock?.Dispose();
     }
 
     /// <summary>What the window of a run opens with.</summary>

@@ -34,6 +34,9 @@ public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
 
     private bool m_Found;
 
+    /// <summary>The player errors already warned of: a page found again fails again for the same reason.</summary>
+    private readonly HashSet<string> m_WarnedErrors = new(StringComparer.Ordinal);
+
     private string TargetName => mTrackable?.TrackableName ?? GameObject.Name;
 
     public virtual void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
@@ -154,10 +157,21 @@ public class BrochureTrackableEventHandler : Behaviour, ITrackableEventHandler
         }
     }
 
-    /// <summary>Restarts a player that reported an error by switching it off and on; handled once per subscription.</summary>
+    /// <summary>
+    /// Restarts a player that reported an error by switching it off and on; handled once per subscription.
+    /// Each cause is a warning the first time only.
+    /// </summary>
     public void OnVideoError(VideoPlayer source, string message)
     {
-        Log.Warning("Error: " + message);
+        if (m_WarnedErrors.Add(source.Url + "\n" + message))
+        {
+            Log.Warning("Error: " + message);
+        }
+        else
+        {
+            Log.Info("Error: " + message);
+        }
+
         source.Enabled = false;
         Log.Info("Workingplayer: " + (workingPlayer is null ? string.Empty : workingPlayer.ToString()));
         if (workingPlayer is not null)

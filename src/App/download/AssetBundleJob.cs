@@ -73,7 +73,8 @@ public class AssetBundleJob : Job
             return true;
         }
 
-        if (!isAborted())
+        // A full disk has been told by the request itself, once.
+        if (!isAborted() && !request.IsStoreFailure)
         {
             Log.Warning($"Bundle {LogRedaction.StripAccessToken(request.Url)} was not cached: {request.Error ?? "the download did not finish"}");
         }

@@ -44,9 +44,12 @@ public partial class DownloadManager
     /// As <see cref="streamToStorage(string, WebRequest, Action{bool}, Action{WebRequest, ulong})"/>, for a
     /// request of job <paramref name="j"/>: once the job is aborted the transfer stops at its next pass,
     /// its temporary file is gone before <paramref name="result"/> hears false, and a file that was
-    /// complete before stays as it was.
+    /// complete before stays as it was. <paramref name="check"/>, when given, sees the complete download
+    /// before it replaces the file, and a refusal fails it the same way. A failure is logged once, with
+    /// the address (token stripped) and its cause.
     /// </summary>
-    public IEnumerator streamToStorage(Job? j, string location, WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage)
+    public IEnumerator streamToStorage(Job? j, string location, WebRequest request, Action<bool>? result, Action<WebRequest, ulong>? percentage,
+        Func<string, string?>? check = null)
     {
         if (j?.isAborted() == true)
         {
@@ -68,7 +71,7 @@ public partial class DownloadManager
             // The handler writes into a temporary file beside the target and moves it into place only
             // when the body is complete, so the target never holds part of a file and a failed download
             // leaves a complete file that was there before as it was.
-            request.DownloadHandler = new DownloadHandlerFile(location);
+            request.DownloadHandler = new DownloadHandlerFile(location) { Check = check };
             operation = request.Send();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
@@ -113,7 +116,14 @@ public partial class DownloadManager
             AbortIfRunning(request);
         }
 
-        result?.Invoke(!request.IsNetworkError && !request.IsHttpError);
+        var arrived = !request.IsNetworkError && !request.IsHttpError;
+        if (!arrived && !request.IsStoreFailure)
+        {
+            // A full disk has been told by the request itself; anything else would end the batch unexplained.
+            Log.Warning($"{LogRedaction.StripAccessToken(request.Url)} was not downloaded to {location}: {request.Error ?? "the download did not finish"}");
+        }
+
+        result?.Invoke(arrived);
     }
 
     /// <summary>

@@ -19,8 +19,10 @@ public partial class DownloadManager : Behaviour
     private readonly List<Job> m_CurrentJobs = new();
 
     /// <summary>A job that fetches the files not yet on the device: locations relative to the persistent data directory, to their addresses.</summary>
-    public Job CreateStorageJob(IReadOnlyDictionary<string, Uri> fileUriMapping, bool verified, Action<bool>? completed = null, Action<int>? progress = null) =>
-        Track(new StreamToStorageJob(this, fileUriMapping, verified, false, jobComplete, jobProgressReport), completed, progress);
+    /// <param name="files">By location: the version the catalogue names for a file and the check a fresh copy must pass (see <see cref="StorageFile"/>).</param>
+    public Job CreateStorageJob(IReadOnlyDictionary<string, Uri> fileUriMapping, bool verified, Action<bool>? completed = null, Action<int>? progress = null,
+        IReadOnlyDictionary<string, StorageFile>? files = null) =>
+        Track(new StreamToStorageJob(this, fileUriMapping, verified, false, jobComplete, jobProgressReport, files), completed, progress);
 
     /// <summary>A job that brings bundle versions into the bundle cache: addresses to the hash each must have.</summary>
     public Job CreateBundleJob(IReadOnlyDictionary<Uri, Hash128> bundleHashMapping, bool verified, Action<bool>? completed = null, Action<int>? progress = null) =>

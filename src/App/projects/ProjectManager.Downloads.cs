@@ -8,7 +8,7 @@ public partial class ProjectManager
 {
     /// <summary>
     /// True when a bundle of <paramref name="p"/> is not cached at its manifest hash or one of its expansion
-    /// files is missing; also true when no manifest is loaded, since nothing can then be known to be there.
+    /// files is missing or at another version than the catalogue names; also true when no manifest is loaded, since nothing can then be known to be there.
     /// </summary>
     public bool ProjectNeedsDownload(Project p)
     {
@@ -44,7 +44,8 @@ public partial class ProjectManager
         foreach (var file in p.expansionfiles ?? [])
         {
             // A path the planner refuses is never fetched, so it cannot keep the project wanting a download.
-            if (file is not null && CatalogPaths.TryResolve(Device.PersistentDataPath, file.url ?? string.Empty, out var local) && !File.Exists(local))
+            if (file is not null && CatalogPaths.TryResolve(Device.PersistentDataPath, file.url ?? string.Empty, out var local)
+                && !FileVersionRecord.IsAt(local, ExpansionFileVersion.Of(m_ApiManager.getSelectedApp(), file)))
             {
                 return true;
             }
@@ -77,6 +78,7 @@ public partial class ProjectManager
         var jobList = new List<Job>();
         var bundleHashMapping = new Dictionary<Uri, Hash128>();
         var fileUriMapping = new Dictionary<string, Uri>(StringComparer.Ordinal);
+        var files = new Dictionary<string, StorageFile>(StringComparer.Ordinal);
         var app = m_ApiManager.getSelectedApp();
         var platform = m_ApiManager.getPlatform();
         foreach (var p in projects ?? [])
@@ -108,17 +110,18 @@ public partial class ProjectManager
                 bundleHashMapping.TryAdd(uri, manifest.GetAssetBundleHash(name));
             }
 
-            PlanFiles(p, app, fileUriMapping);
+            PlanFiles(p, app, fileUriMapping, files);
         }
 
         jobList.Add(m_DownloadManager.CreateBundleJob(bundleHashMapping, true));
-        jobList.Add(m_DownloadManager.CreateStorageJob(fileUriMapping, true));
+        jobList.Add(m_DownloadManager.CreateStorageJob(fileUriMapping, true, files: files));
         StartRoutine(m_DownloadManager.yieldBatch(jobList, ok => completed?.Invoke(ok), percentage => progress?.Invoke(percentage)));
     }
 
     /// <summary>
     /// Removes every cached version of each bundle of <paramref name="p"/>, shared ones included. Expansion
-    /// files, loaded bundles and the loaded projects stay as they are.
+    /// files, loaded bundles and the loaded projects stay as they are, but the expansion files' versions are
+    /// forgotten: the next download fetches them afresh, and a damaged one is mended by Delete and Download.
     /// </summary>
     public void deleteProjectCache(Project p)
     {
@@ -143,6 +146,14 @@ public partial class ProjectManager
             var removed = Context.Bundles.ClearAllCachedVersions(name);
             Log.Info(removed ? "True" : "False");
         }
+
+        foreach (var file in p.expansionfiles ?? [])
+        {
+            if (file is not null && CatalogPaths.TryResolve(Device.PersistentDataPath, file.url ?? string.Empty, out var local))
+            {
+                FileVersionRecord.Forget(local);
+            }
+        }
     }
 
     /// <summary>Flags the running batch: its bundle transfers stop, its file transfers run to their end.</summary>
@@ -158,10 +169,11 @@ public partial class ProjectManager
         Context.Bundles.IsVersionCached(name, manifest.GetAssetBundleHash(name));
 
     /// <summary>
-    /// Adds each expansion file under its local path. A path that would leave the data directory is refused,
-    /// and a path listed twice is fetched once.
+    /// Adds each expansion file under its local path, with the version the catalogue names and, for a
+    /// tracking dataset, the check that it opens as one. A path that would leave the data directory is
+    /// refused, and a path listed twice is fetched once.
     /// </summary>
-    private void PlanFiles(Project p, App app, Dictionary<string, Uri> fileUriMapping)
+    private void PlanFiles(Project p, App app, Dictionary<string, Uri> fileUriMapping, Dictionary<string, StorageFile> files)
     {
         foreach (var file in p.expansionfiles ?? [])
         {
@@ -179,7 +191,11 @@ public partial class ProjectManager
                 continue;
             }
 
-            fileUriMapping.TryAdd(local, uri);
+            if (fileUriMapping.TryAdd(local, uri))
+            {
+                var dataset = file!.filetype == "dataset" || (!string.IsNullOrEmpty(p.database) && file.url == p.database);
+                files[local] = new StorageFile(ExpansionFileVersion.Of(app, file), dataset ? DatasetCheck.Refusal : null);
+            }
         }
     }
 }

@@ -20,4 +20,7 @@ public interface ICameraSource : IDisposable
 
     /// <summary>Waits for the next picture, writes it into <paramref name="frame"/> (BGR) and returns its time in seconds on the source's clock.</summary>
     double Read(Mat frame);
+
+    /// <summary>A problem the source went on past since the last call (a picture it skipped), or null; called from the tracker's thread.</summary>
+    string? TakeWarning() => null;
 }

@@ -157,6 +157,13 @@ public sealed class Device
         return Path.Combine(UserFolders.CacheHome(options.Environment), DirectoryName);
     }
 
+    /// <summary>Where the data directory of a device with these options lives; unlike <see cref="PersistentDataPath"/>, nothing is created.</summary>
+    public static string DataDirectoryFor(DeviceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return ResolveDataPath(options);
+    }
+
     private static string ResolveDataPath(DeviceOptions options)
     {
         if (!string.IsNullOrEmpty(options.DataDirectory))

@@ -16,6 +16,12 @@ public interface ITrackerBackend : IDisposable
     string? Error { get; }
 
     /// <summary>
+    /// A problem the backend went on past (a camera picture it skipped), once each, for the log; null
+    /// when there is none. Called on every frame until it returns null.
+    /// </summary>
+    string? TakeWarning() => null;
+
+    /// <summary>
     /// The newest frame processed since the last call, or null when there is none. Its picture's bytes
     /// may be reused for a later frame once this is called again, so upload them before.
     /// </summary>

@@ -21,6 +21,11 @@ public sealed class ScriptedTrackerBackend : ITrackerBackend
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Problems the scripted camera went on past, handed out one per <see cref="TakeWarning"/>.</summary>
+    public Queue<string> Warnings { get; } = new();
+
+    public string? TakeWarning() => Warnings.TryDequeue(out var warning) ? warning : null;
+
     public void Start(TrackingDataset dataset) => Dataset = dataset;
 
     /// <summary>The page is in view with this status, half a unit in front of the camera facing it unless a pose is given.</summary>

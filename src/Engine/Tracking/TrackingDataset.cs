@@ -13,6 +13,12 @@ public sealed class TrackingDataset
 {
     public const string IndexFileName = "dataset.json";
 
+    /// <summary>
+    /// The most pixels a page picture may have, the content tool's own limit for a page it reads: a page
+    /// beyond it would take the recogniser and the virtual camera gigabytes to decode.
+    /// </summary>
+    public const long MostPagePixels = 100_000_000;
+
     public TrackingDataset(string location, IReadOnlyList<TrackingDatasetTarget> targets)
     {
         Location = location;
@@ -105,7 +111,14 @@ public sealed class TrackingDataset
                 }
 
                 var source = item.TryGetProperty("source", out var s) && s.ValueKind == JsonValueKind.String && s.GetString()!.Length > 0 ? s.GetString() : null;
-                targets.Add(new TrackingDatasetTarget(name, image, width, height, readFile(image)) { Source = source });
+                var picture = readFile(image);
+                if (PagePictureSize.TryRead(picture, out var pixelsAcross, out var pixelsDown) && (long)pixelsAcross * pixelsDown > MostPagePixels)
+                {
+                    throw new InvalidDataException(
+                        $"The page {name} of the tracking dataset {location} is too large a picture: {pixelsAcross} × {pixelsDown} pixels, at most {MostPagePixels / 1_000_000} million pixels are read.");
+                }
+
+                targets.Add(new TrackingDatasetTarget(name, image, width, height, picture) { Source = source });
             }
         }
         catch (JsonException ex)

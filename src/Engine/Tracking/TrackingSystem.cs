@@ -131,6 +131,11 @@ public sealed class TrackingSystem
             return;
         }
 
+        while (m_Backend.TakeWarning() is { } warning)
+        {
+            m_Context.Log.Warning(warning);
+        }
+
         if (m_Backend.Error is { } error && error != m_ReportedError)
         {
             m_ReportedError = error;

@@ -60,6 +60,9 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Raised on the main thread with the error text when the source cannot be played.</summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
 
+    /// <summary>The address and error of the last failure, which the log has heard of.</summary>
+    private string? m_ToldCause;
+
     /// <summary>
     /// The source. Changing it while playing switches to the new source and goes on playing (a new
     /// playback, so <see cref="Started"/> is raised again); changing it while paused stops the player.
@@ -321,7 +324,23 @@ public sealed class VideoPlayer : Behaviour
         m_ResumePending = false;
         CloseStream();
         IsPlaying = false;
-        Log.Warning($"The video player on {GameObject.Name}: {message}");
+
+        // NOTE: a page found again plays its trailer again, and fails again for the same reason; the log
+        // hears of one cause once. A listener of ErrorReceived tells it in its own words, so this line only
+        // warns when nobody listens.
+        var cause = m_Url + "\n" + message;
+        var told = ErrorReceived is not null || cause == m_ToldCause;
+        m_ToldCause = cause;
+        var line = $"The video player on {GameObject.Name}: {message}";
+        if (told)
+        {
+            Log.Info(line);
+        }
+        else
+        {
+            Log.Warning(line);
+        }
+
         ErrorReceived?.Invoke(this, message);
     }
 

@@ -3,7 +3,9 @@ namespace Engine.Web;
 /// <summary>
 /// Streams the body into a file through a small buffer, never holding the whole body in memory. The
 /// bytes go to a temporary file beside the target, which replaces the target only once the body is
-/// complete; a failed, aborted or HTTP-error download leaves the target as it was.
+/// complete; a failed, aborted or HTTP-error download leaves the target as it was. A <see cref="Check"/>
+/// may still refuse a complete body (a file that is not what it claims to be), which then fails the
+/// download in the same way.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -18,6 +20,12 @@ public sealed class DownloadHandlerFile : DownloadHandler
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// Worker: called with the complete temporary file before it replaces the target; returns why the
+    /// file is unfit to keep, or null when it may replace the target. It must not keep the file open.
+    /// </summary>
+    public Func<string, string?>? Check { get; init; }
 
     internal override bool KeepsErrorBodies => false;
 
@@ -39,7 +47,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
             await BeginAsync(0, CancellationToken.None);
         }
 
-        File.Move(await m_Temporary.CompleteAsync(), FilePath, overwrite: true);
+        var written = await m_Temporary.CompleteAsync();
+        if (Check?.Invoke(written) is { } refusal)
+        {
+            throw new UnfitDownloadException(refusal);
+        }
+
+        File.Move(written, FilePath, overwrite: true);
     }
 
     internal override ValueTask DiscardAsync() => m_Temporary.DiscardAsync();

@@ -93,6 +93,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The server answered with status 400 or above.</summary>
     public bool IsHttpError { get; private set; }
 
+    /// <summary>The body came but could not be kept (a full disk); the request has logged that cause itself, once.</summary>
+    public bool IsStoreFailure { get; private set; }
+
     /// <summary>Why the request failed, such as "HTTP/1.1 404 Not Found" (see <see cref="WebRequestErrors"/>); null otherwise.</summary>
     public string? Error { get; private set; }
 
@@ -311,6 +314,7 @@ public sealed class WebRequest : IDisposable
         Error = outcome.Error;
         IsNetworkError = outcome.IsNetworkError;
         IsHttpError = outcome.IsHttpError;
+        IsStoreFailure = outcome.IsStoreFailure;
         if (outcome.IsStoreFailure)
         {
             // NOTE: the routines that store files report only success or failure; a full disk would go

@@ -24,4 +24,7 @@ public static class WebRequestErrors
 
     /// <summary>The text for a body that could not be stored.</summary>
     public static string CannotStore(string reason) => "Cannot store the response body: " + reason;
+
+    /// <summary>The text for a complete body that its download's check refused.</summary>
+    public static string Unfit(string reason) => "The downloaded file is refused: " + reason;
 }

@@ -173,6 +173,11 @@ internal sealed class WebTransfer
             return WebOutcome.Network(WebRequestErrors.Timeout);
         }
 
+        if (failure is UnfitDownloadException unfit)
+        {
+            return WebOutcome.Network(WebRequestErrors.Unfit(unfit.Message));
+        }
+
         if (m_StoreFailed)
         {
             return WebOutcome.NotStored(WebRequestErrors.CannotStore(failure.Message));

@@ -103,9 +103,13 @@ public class PageEventTests
         world.Lose("showA");
         world.Recognise("showA");
         world.Host.Step();
-        Assert.Equal(2, world.Warnings.Count(w => w.StartsWith("Error: ", StringComparison.Ordinal)));
+        Assert.Equal(2, world.Log.Messages.Count(m => m == "Error: HTTP/1.1 404 Not Found"));
+        Assert.Equal(2, world.Log.Messages.Count(m => m.StartsWith("Workingplayer: ", StringComparison.Ordinal)));
         world.RunSeconds(1.5);
         Assert.True(player.Enabled);
+
+        // One cause, told as a warning once however often the page is found.
+        Assert.Equal(["Error: HTTP/1.1 404 Not Found"], world.Warnings.Where(w => w.Contains("404", StringComparison.Ordinal)));
     }
 
     [Fact]

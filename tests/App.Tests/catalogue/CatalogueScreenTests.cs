@@ -235,7 +235,8 @@ public sealed class CatalogueScreenTests : IDisposable
         // The next try is accepted and fetches only the file that is still missing.
         detail.CheckConnection();
         RunUntil(world, () => world.Messages.Contains("Hit sent to server for Spring brochure"));
-        Assert.Single(Directory.EnumerateFiles(m_Data, "*springbrochure-prices*", SearchOption.AllDirectories));
+        Assert.Single(Directory.EnumerateFiles(m_Data, "*springbrochure-prices*", SearchOption.AllDirectories), f => !f.EndsWith(global::Download.FileVersionRecord.Suffix, StringComparison.Ordinal));
+        Assert.True(File.Exists(Directory.EnumerateFiles(m_Data, "springbrochure-prices.txt", SearchOption.AllDirectories).Single() + global::Download.FileVersionRecord.Suffix));
     }
 
     [Fact]

@@ -70,7 +70,10 @@ public sealed class ProjectManifestMissingTests : ProjectTestBase
                 break;
         }
 
-        Assert.Equal([expected], world.EntriesSince(mark).Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        // The offline start's analytics check ends on a worker whenever it does; its error is not the operation's.
+        Assert.Equal([expected], world.EntriesSince(mark)
+            .Where(e => e.Level == LogLevel.Error && !e.Message.StartsWith("Could not resolve all analytics dependencies", StringComparison.Ordinal))
+            .Select(e => e.Message));
         Assert.Equal(cached, world.Context.Bundles.GetCachedVersions(Spring));
         Assert.Empty(world.Navigation);
         Assert.Empty(world.Manager.LoadedBundles);

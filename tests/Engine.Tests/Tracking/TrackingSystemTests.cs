@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.Numerics;
 using Engine.Objects;
 using Engine.Rendering;
@@ -155,6 +156,21 @@ public class TrackingSystemTests
         AssertNear(new Vector3(20, 1, 30), target.LocalScale);
     }
 
+    [Fact]
+    public void a_problem_the_tracker_goes_on_past_is_one_warning_and_tracking_goes_on()
+    {
+        using var world = new TrackingWorld(("A", 20, 30));
+        world.AddArCamera();
+        world.Host.RunFrames(2);
+
+        world.Backend.Warnings.Enqueue("The picture b.png cannot be read as PNG or JPEG; the camera goes on without it.");
+        world.Host.RunFrames(3);
+
+        Assert.Equal(["The picture b.png cannot be read as PNG or JPEG; the camera goes on without it."], world.Sink.MessagesAt(LogLevel.Warning));
+        Assert.Empty(world.Errors);
+        Assert.True(world.Context.Tracking.IsStarted);
+    }
+
     public static TheoryData<string, string> BadDatasets => new()
     {
         { "missing", "There is no tracking dataset" },
@@ -162,6 +178,8 @@ public class TrackingSystemTests
         { "no-image-file", "has no file A.png" },
         { "twice", "names the target A twice" },
         { "no-size", "needs a name, an image and a positive width and height" },
+        { "huge-png-page", "The page A of the tracking dataset" },
+        { "huge-jpeg-page", "is too large a picture: 20000 × 20000 pixels, at most 100 million pixels are read" },
     };
 
     [Theory]
@@ -187,6 +205,12 @@ public class TrackingSystemTests
                 break;
             case "no-size":
                 TrackingWorld.WriteDataset(folder, [("A", 0, 30)]);
+                break;
+            case "huge-png-page":
+                File.WriteAllBytes(Path.Combine(folder, "A.png"), PagePictureSizeTests.Png(20_000, 20_000));
+                break;
+            case "huge-jpeg-page":
+                File.WriteAllBytes(Path.Combine(folder, "A.png"), PagePictureSizeTests.Jpeg(20_000, 20_000, 0xC2));
                 break;
         }
 

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Video;
@@ -73,6 +74,26 @@ public class VideoPlayerTests
         Assert.Equal(0, rig.StartedCount);
         Assert.All(rig.Backend.Opened, s => Assert.True(s.IsDisposed));
         Assert.Contains(rig.Sink.Messages, m => m.Contains(error, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void a_trailer_that_fails_again_for_the_same_reason_is_warned_of_once_and_a_new_reason_again()
+    {
+        using var rig = new VideoRig();
+        const string Missing = "The video http://127.0.0.1/trailer.mp4 could not be played: Server returned 404 Not Found.";
+        const string Refused = "The video http://127.0.0.1/trailer.mp4 could not be played: Connection refused.";
+        var unheard = rig.Context.CreateGameObject("Unheard").AddComponent<VideoPlayer>();
+        unheard.Url = VideoRig.Source;
+
+        foreach (var error in new[] { Missing, Missing, Missing, Refused, Refused })
+        {
+            rig.Backend.FailWith(VideoRig.Source, error);
+            unheard.Play();
+            rig.Host.RunFrames(3);
+        }
+
+        Assert.Equal([$"The video player on Unheard: {Missing}", $"The video player on Unheard: {Refused}"], rig.Sink.MessagesAt(LogLevel.Warning));
+        Assert.Equal(5, rig.Sink.Messages.Count(m => m.StartsWith("The video player on Unheard: ", StringComparison.Ordinal)));
     }
 
     [Fact]

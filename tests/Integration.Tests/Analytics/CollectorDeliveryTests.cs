@@ -192,6 +192,34 @@ public sealed class CollectorDeliveryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_kept_batch_the_real_collector_refuses_as_malformed_is_dropped_and_told_once_and_the_events_after_it_arrive()
+    {
+        await using var server = await LiveServer.StartAsync();
+        var down = m_Run.Start($"http://127.0.0.1:{LiveServer.UnusedPort()}/api", server.Token);
+        await down.CheckDependenciesAsync();
+        down.LogEvent("tickets_tapped", "show", new string('x', 300));
+        down.Dispose();
+        Assert.True(File.Exists(m_Run.KeptFile));
+
+        var next = m_Run.Start(server.Host.ApiBaseUrl, server.Token, interval: TimeSpan.FromMilliseconds(50));
+        await next.CheckDependenciesAsync();
+        CollectorRun.WaitFor(() => !File.Exists(m_Run.KeptFile), "the refused batch to leave the kept file");
+        next.LogEvent("app_opened");
+        CollectorRun.WaitFor(() => server.Host.Database.CountAnalyticsEvents() == 1, "delivery of the event after the refused batch");
+
+        // Several more rounds of delivery: a refused batch that came back would be told again.
+        next.LogEvent("app_closed");
+        CollectorRun.WaitFor(() => server.Host.Database.CountAnalyticsEvents() == 2, "delivery of one more event");
+        next.Dispose();
+
+        Assert.Equal(["app_opened", "app_closed"], Rows(server).Select(r => r.Name));
+        var refusal = Assert.Single(m_Run.Sink.MessagesAt(LogLevel.Warning), m => m.Contains("The analytics collector at ", StringComparison.Ordinal));
+        Assert.Contains("refused 1 events (HTTP/1.1 400", refusal, StringComparison.Ordinal);
+        Assert.DoesNotContain(server.Token, refusal, StringComparison.Ordinal);
+        Assert.False(File.Exists(m_Run.KeptFile));
+    }
+
+    [Fact]
     public async Task The_token_and_parameter_values_appear_in_no_log_line_and_the_token_in_no_file()
     {
         await using var server = await LiveServer.StartAsync();
