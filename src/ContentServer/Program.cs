@@ -70,6 +70,7 @@ try
         PublicBaseAddress = arguments.PublicAddress,
         StorageUrl = arguments.StorageUrl,
         KeepReleases = arguments.KeepReleases,
+        MaxKeptReleaseBytes = arguments.MaxKeptBytes,
         Log = log,
     });
 }

@@ -19,6 +19,7 @@ internal sealed class ServerArguments
             ("--postgres CONN", "Keep the tables in PostgreSQL instead, such as \"Host=127.0.0.1;Port=5432;Database=arviewer;Username=arviewer\" (a password goes in PGPASSFILE or PGPASSWORD, not here)."),
             ("--public-address URL", "The address clients use, when it differs from --urls."),
             ("--keep-releases N", "How many published releases of each app are kept for a rollback, the current one among them (default: " + ContentServerOptions.DefaultKeepReleases + "); a publish beyond that removes the oldest."),
+            ("--max-kept-bytes N", "How many bytes the kept releases of each app may take on disk together, unpacked (default: " + ContentServerOptions.DefaultMaxKeptReleaseBytes + "); a publish beyond that removes the oldest, and a release that alone unpacks to more is refused."),
             ("--storage-url URL", "An http:// origin serving DIR/storage, and each release's DIR/releases/ID/storage under /releases/ID/storage, named in the catalogue instead of this server."),
         ]);
 
@@ -39,6 +40,8 @@ internal sealed class ServerArguments
     public string? StorageUrl { get; private set; }
 
     public int KeepReleases { get; private set; } = ContentServerOptions.DefaultKeepReleases;
+
+    public long MaxKeptBytes { get; private set; } = ContentServerOptions.DefaultMaxKeptReleaseBytes;
 
     public bool Help { get; private set; }
 
@@ -88,6 +91,15 @@ internal sealed class ServerArguments
                     }
 
                     parsed.KeepReleases = keep;
+                    break;
+                case "--max-kept-bytes":
+                    if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kept) || kept < 1)
+                    {
+                        error = $"--max-kept-bytes takes a whole number of bytes of at least 1, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.MaxKeptBytes = kept;
                     break;
                 default:
                     error = $"Unknown option {name} (see --help).";
