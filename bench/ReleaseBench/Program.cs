@@ -66,16 +66,18 @@ finally
 
 Console.WriteLine($"Release race: {rounds} rounds per topology (publish new + publish the oldest kept again + rollback, at once), keep 2, 4 devices");
 Console.WriteLine();
-Console.WriteLine($"{"Topology",-24}{"publish ok/refused/5xx",24}{"rollback ok/404/refused/5xx",30}{"no folder",11}{"node behind",13}{"device whole/mixed/failed",28}{"s",7}");
+Console.WriteLine($"{"Topology",-24}{"publish ok/refused/5xx",24}{"rollback ok/404/refused/5xx",30}{"no folder",11}{"node behind",13}{"device whole/mixed/base/failed",33}{"s",7}");
 foreach (var (topology, t, took) in results)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{topology,-24}{$"{t.PublishOk}/{t.PublishRefused}/{t.PublishFailed}",24}{$"{t.RollbackOk}/{t.RollbackNotFound}/{t.RollbackRefused}/{t.RollbackFailed}",30}{t.PointerWithoutFolder,11}{t.NodeOnOtherRelease,13}{$"{t.DeviceOneRelease}/{t.DeviceMixed}/{t.DeviceFailed}",28}{took.TotalSeconds,7:F1}"));
+        $"{topology,-24}{$"{t.PublishOk}/{t.PublishRefused}/{t.PublishFailed}",24}{$"{t.RollbackOk}/{t.RollbackNotFound}/{t.RollbackRefused}/{t.RollbackFailed}",30}{t.PointerWithoutFolder,11}{t.NodeOnOtherRelease,13}{$"{t.DeviceOneRelease}/{t.DeviceMixed}/{t.DeviceBase}/{t.DeviceFailed}",33}{took.TotalSeconds,7:F1}"));
 }
 
 Console.WriteLine();
 Console.WriteLine("Refused: a clear 4xx other than 404, or 503 while another change held the app. Failed device reads are");
-Console.WriteLine("storage files of a release removed after the device read its catalogue (keep 2 under constant publishing).");
+Console.WriteLine("storage files of a release removed after the device read its catalogue (keep 2 under constant publishing);");
+Console.WriteLine("base: the site's own catalogue served after a release was current.");
+Console.WriteLine("Failed device reads by answer: " + string.Join(", ", DevicePass.Failures.OrderBy(f => f.Key).Select(f => $"{f.Key} {f.Value}")));
 var clean = results.All(r => r.Tally.Clean);
 Console.WriteLine(clean ? "No round left a pointer without its folder, a 5xx or a mixed read." : "SOME ROUNDS BROKE THE RULES (see above).");
 return clean ? 0 : 1;

@@ -49,6 +49,7 @@ internal static class RaceRounds
             var markers = new System.Collections.Concurrent.ConcurrentDictionary<string, string>(StringComparer.Ordinal);
             var archives = new List<byte[]>();
 
+            var published = false;
             using var devicesStop = CancellationTokenSource.CreateLinkedTokenSource(stop);
             var devices = Enumerable.Range(0, Devices).Select(d => Task.Run(async () =>
             {
@@ -59,6 +60,10 @@ internal static class RaceRounds
                     if (pass is null)
                     {
                         RaceTally.Count(ref tally.DeviceFailed);
+                    }
+                    else if (pass.Marker == "base" && Volatile.Read(ref published))
+                    {
+                        RaceTally.Count(ref tally.DeviceBase);
                     }
                     else if (pass.IsOneRelease)
                     {
@@ -93,6 +98,9 @@ internal static class RaceRounds
 
                 await Task.WhenAll(operations);
                 await CheckAsync(client, servers, site, database, token, markers, tally);
+
+                // From here every node has seen a release; before, the site's own catalogue was the right answer.
+                Volatile.Write(ref published, true);
             }
 
             devicesStop.Cancel();

@@ -14,9 +14,10 @@ internal sealed class RaceTally
     public long NodeOnOtherRelease;
     public long DeviceOneRelease;
     public long DeviceMixed;
+    public long DeviceBase;
     public long DeviceFailed;
 
-    public bool Clean => PublishFailed == 0 && RollbackFailed == 0 && PointerWithoutFolder == 0 && NodeOnOtherRelease == 0 && DeviceMixed == 0;
+    public bool Clean => PublishFailed == 0 && RollbackFailed == 0 && PointerWithoutFolder == 0 && NodeOnOtherRelease == 0 && DeviceMixed == 0 && DeviceBase == 0;
 
     public static void Count(ref long counter) => Interlocked.Increment(ref counter);
 }

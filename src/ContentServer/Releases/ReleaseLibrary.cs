@@ -180,6 +180,14 @@ internal sealed class ReleaseLibrary
         return Read(generation, now);
     }
 
+    /// <summary>
+    /// The pointer as the store has it now, for a snapshot that names a release whose folder is gone: another
+    /// node removed it after switching away from it, within the snapshot's lifetime. The answer becomes the
+    /// snapshot, so what is served from it is worked out once, not at every request.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> CurrentAfterMiss() =>
+        Read(Interlocked.Increment(ref m_Generation), Environment.TickCount64);
+
     private IReadOnlyDictionary<string, string> Read(long generation, long now)
     {
         var snapshot = new PointerSnapshot(m_Store.Current(), now, generation);
