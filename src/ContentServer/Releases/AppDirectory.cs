@@ -45,7 +45,8 @@ internal sealed class AppDirectory
 
             // NOTE: a snapshot may name a release another node has removed since it switched away from it;
             // the store's own pointer names one whose folder is in place.
-            if (current.Values.Any(id => m_Releases.RootOf(id) is null))
+            // Tried a few times: under constant publishing the release read may itself be removed a moment later.
+            for (var attempt = 0; attempt < 3 && current.Values.Any(id => m_Releases.RootOf(id) is null); attempt++)
             {
                 current = m_Releases.CurrentAfterMiss();
             }
