@@ -74,6 +74,7 @@ try
         TrustedProxies = arguments.TrustedProxies,
         MaxConnections = arguments.MaxConnections,
         SubmissionRowsPerSecond = arguments.SubmissionRate,
+        MaxKeptReleaseBytes = arguments.MaxKeptBytes,
         Log = log,
     });
 }

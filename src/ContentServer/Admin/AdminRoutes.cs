@@ -18,7 +18,7 @@ internal static class AdminRoutes
         var api = app.MapGroup("/admin/api").AddEndpointFilter(bearerOnly);
         api.MapPost("/releases", (HttpRequest request, CancellationToken cancellation) => ReleaseEndpoints.Upload(request, releases, apps, cancellation));
         api.MapGet("/releases", () => ReleaseEndpoints.List(releases));
-        api.MapPost("/releases/{id}/current", (string id) => ReleaseEndpoints.MakeCurrent(id, releases));
+        api.MapPost("/releases/{id}/current", (string id, HttpResponse response) => ReleaseEndpoints.MakeCurrent(id, releases, response));
         api.MapFallback("{**path}", () => Results.Json(new { error = "Unknown admin route." }, statusCode: StatusCodes.Status404NotFound));
 
         // The dashboard's pages: a browser shows the login form, then carries the session cookie.

@@ -44,7 +44,7 @@ internal static class ReleaseEndpoints
         }
         catch (ReleaseRejectedException ex)
         {
-            return Error(ex.Message, ex.Status);
+            return Error(ex.Message, ex.Status, request.HttpContext.Response);
         }
         catch (BadHttpRequestException ex)
         {
@@ -76,15 +76,31 @@ internal static class ReleaseEndpoints
         });
     }
 
-    public static IResult MakeCurrent(string id, ReleaseLibrary releases)
+    public static IResult MakeCurrent(string id, ReleaseLibrary releases, HttpResponse response)
     {
-        if (!releases.MakeCurrent(id))
+        string? app;
+        try
         {
-            return Error(releases.NotKeptMessage, StatusCodes.Status404NotFound);
+            app = releases.Rollback(id);
+        }
+        catch (ReleaseRejectedException ex)
+        {
+            return Error(ex.Message, ex.Status, response);
         }
 
-        return Results.Json(new { id, app = releases.AppOf(id)!.Identifier, current = true });
+        return app is null
+            ? Error(releases.NotKeptMessage, StatusCodes.Status404NotFound)
+            : Results.Json(new { id, app, current = true });
     }
 
-    private static IResult Error(string message, int status) => Results.Json(new { error = message }, statusCode: status);
+    private static IResult Error(string message, int status, HttpResponse? response = null)
+    {
+        // A busy store is a moment's wait, not a fault of the request.
+        if (status == StatusCodes.Status503ServiceUnavailable && response is not null)
+        {
+            response.Headers.RetryAfter = "2";
+        }
+
+        return Results.Json(new { error = message }, statusCode: status);
+    }
 }

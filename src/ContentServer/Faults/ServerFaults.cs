@@ -10,6 +10,9 @@ public sealed class ServerFaults
 {
     private readonly ConcurrentDictionary<string, FaultRule> m_Rules = new(StringComparer.Ordinal);
 
+    /// <summary>Where a test holds a publish or rollback, so another node's change comes between in a known order.</summary>
+    public Releases.ReleaseSteps Releases { get; } = new();
+
     public void Set(string path, FaultRule rule) => m_Rules[path] = rule;
 
     public void RespondWithStatus(string path, int statusCode) => Change(path, r => r with { StatusCode = statusCode });

@@ -97,6 +97,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new ArgumentException($"The server must keep at least one release of each app, not {options.KeepReleases}.", nameof(options));
         }
 
+        if (options.MaxKeptReleaseBytes < 1)
+        {
+            throw new ArgumentException($"The releases of an app must be allowed some bytes, not {options.MaxKeptReleaseBytes}.", nameof(options));
+        }
+
         var storageAddress = options.StorageUrl is null ? null : StorageOrigin.Address(options.StorageUrl);
         var log = options.Log ?? new Logger();
         var catalogue = new SiteCatalogue(options.SiteDirectory, log);
@@ -107,8 +112,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var releaseStore = new DatabaseReleaseStore(database);
         var faults = new ServerFaults();
         var address = new ServerAddress();
-        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, options.KeepReleases, log);
-        releases.SweepRemoved();
+        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, options.KeepReleases, options.MaxKeptReleaseBytes, faults.Releases, log);
+        releases.SweepLeftovers();
         releases.Prime();
         var apps = new AppDirectory(catalogue, releases, address);
 

@@ -47,6 +47,14 @@ public sealed class ContentServerOptions
 
     public const int DefaultKeepReleases = 10;
 
+    /// <summary>
+    /// How many bytes the kept releases of one app may take on disk together, unpacked; a publish beyond it
+    /// removes the oldest ones that are not current, and a release that alone unpacks to more is refused.
+    /// </summary>
+    public long MaxKeptReleaseBytes { get; init; } = DefaultMaxKeptReleaseBytes;
+
+    public const long DefaultMaxKeptReleaseBytes = 8L << 30;
+
     /// <summary>The SQLite file for hits and analytics events; <c>SITE/server.db</c> when not set.</summary>
     public string? DatabasePath { get; init; }
 

@@ -23,6 +23,7 @@ internal sealed class ServerArguments
             ("--trusted-proxies ADDR,...", "The proxies (IP addresses, comma-separated; \"none\" for no one) whose X-Forwarded-For and X-Forwarded-Proto are believed (default: 127.0.0.1,::1)."),
             ("--max-connections N", "How many connections are held at once (default: what the file-descriptor limit leaves free at start, less a quarter of it, at least " + ConnectionLimits.MinReserve + ", kept for files and the store)."),
             ("--submission-rate N", "How many hits and analytics events one client address may have stored per second, with " + Api.SubmissionRateLimiter.BurstSeconds + " s worth at once; then 429 (default: " + ContentServerOptions.DefaultSubmissionRowsPerSecond + "; 0 turns it off)."),
+            ("--max-kept-bytes N", "How many bytes the kept releases of each app may take on disk together, unpacked (default: " + ContentServerOptions.DefaultMaxKeptReleaseBytes + "); a publish beyond that removes the oldest, and a release that alone unpacks to more is refused."),
             ("--storage-url URL", "An http:// origin serving DIR/storage, and each release's DIR/releases/ID/storage under /releases/ID/storage, named in the catalogue instead of this server."),
         ]);
 
@@ -51,6 +52,8 @@ internal sealed class ServerArguments
     public int SubmissionRate { get; private set; } = ContentServerOptions.DefaultSubmissionRowsPerSecond;
 
     public int DatabasePoolSize { get; private set; } = ContentServerOptions.DefaultDatabasePoolSize;
+
+    public long MaxKeptBytes { get; private set; } = ContentServerOptions.DefaultMaxKeptReleaseBytes;
 
     public bool Help { get; private set; }
 
@@ -142,6 +145,15 @@ internal sealed class ServerArguments
                     }
 
                     parsed.DatabasePoolSize = pool;
+                    break;
+                case "--max-kept-bytes":
+                    if (!long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kept) || kept < 1)
+                    {
+                        error = $"--max-kept-bytes takes a whole number of bytes of at least 1, not \"{value}\".";
+                        return null;
+                    }
+
+                    parsed.MaxKeptBytes = kept;
                     break;
                 default:
                     error = $"Unknown option {name} (see --help).";

@@ -37,9 +37,18 @@ internal sealed class AppDirectory
             var authority = m_Address.Authority;
             var known = m_Served;
             if (known is not null && ReferenceEquals(known.Current, current) && ReferenceEquals(known.Site, site)
-                && known.StorageAddress == storage && known.Authority == authority)
+                && known.StorageAddress == storage && known.Authority == authority
+                && known.Apps.All(a => a.ReleaseId is null || Directory.Exists(a.Root)))
             {
                 return known.Apps;
+            }
+
+            // NOTE: a snapshot may name a release another node has removed since it switched away from it;
+            // the store's own pointer names one whose folder is in place.
+            // Tried a few times: under constant publishing the release read may itself be removed a moment later.
+            for (var attempt = 0; attempt < 3 && current.Values.Any(id => m_Releases.RootOf(id) is null); attempt++)
+            {
+                current = m_Releases.CurrentAfterMiss();
             }
 
             var served = new List<ServedApp>();

@@ -1,8 +1,9 @@
-using System.Data;
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using ContentServer.Data;
 using Dapper;
+using Microsoft.AspNetCore.Http;
 
 namespace ContentServer.Releases;
 
@@ -12,27 +13,15 @@ namespace ContentServer.Releases;
 /// </summary>
 public sealed class DatabaseReleaseStore : IReleaseStore
 {
-    private const string Columns = "id, app, app_id, uploaded_at, archive_bytes, files";
+    internal const string Columns = "id, app, app_id, uploaded_at, archive_bytes, files";
 
-    private const string Insert = """
-        INSERT INTO releases (id, app, app_id, uploaded_at, archive_bytes, files)
-        VALUES (@Id, @App, @AppId, @UploadedAt, @ArchiveBytes, @Files)
-        ON CONFLICT (id) DO NOTHING
-        """;
-
-    /// <summary>Points the release's own app at it; the app comes from the release's row, never from the caller.</summary>
-    private const string Point = """
-        INSERT INTO current_releases (app, release_id, switched_at)
-        SELECT app, id, @SwitchedAt FROM releases WHERE id = @Id
-        ON CONFLICT (app) DO UPDATE SET release_id = excluded.release_id, switched_at = excluded.switched_at
-        """;
-
-    private const string Forget = """
-        DELETE FROM releases
-        WHERE id = @id AND NOT EXISTS (SELECT 1 FROM current_releases WHERE release_id = @id)
-        """;
+    /// <summary>A change waits this long for another one of the same app; changes take milliseconds, so only a stuck one is waited out.</summary>
+    private static readonly TimeSpan s_LockWait = TimeSpan.FromSeconds(15);
 
     private readonly ContentDatabase m_Database;
+
+    /// <summary>One gate per app, so changes of one node queue here instead of polling the database's lock.</summary>
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> m_Gates = new(StringComparer.Ordinal);
 
     public DatabaseReleaseStore(ContentDatabase database)
     {
@@ -67,37 +56,38 @@ public sealed class DatabaseReleaseStore : IReleaseStore
         return current;
     }
 
-    public void AddAndMakeCurrent(ReleaseRecord release, DateTime switchedAtUtc)
+    public IReleaseChange BeginChange(string app)
     {
-        using var connection = m_Database.Open();
-        using var transaction = connection.BeginTransaction();
-        connection.Execute(Insert, release, transaction);
-        MakeCurrent(connection, transaction, release.Id, switchedAtUtc);
-        transaction.Commit();
+        var gate = m_Gates.GetOrAdd(app, _ => new SemaphoreSlim(1, 1));
+        if (!gate.Wait(s_LockWait))
+        {
+            throw Busy();
+        }
+
+        DbConnection? connection = null;
+        try
+        {
+            connection = m_Database.Open();
+            var transaction = ReleaseTransaction.Begin(m_Database, connection, app, s_LockWait);
+            return new DatabaseReleaseChange(connection, transaction, app, gate);
+        }
+        catch (Exception ex)
+        {
+            connection?.Dispose();
+            gate.Release();
+            if (ReleaseTransaction.IsBusy(ex))
+            {
+                throw Busy();
+            }
+
+            throw;
+        }
     }
 
-    public bool MakeCurrent(string id, DateTime switchedAtUtc)
-    {
-        using var connection = m_Database.Open();
-        using var transaction = connection.BeginTransaction();
-        var pointed = MakeCurrent(connection, transaction, id, switchedAtUtc);
-        transaction.Commit();
-        return pointed;
-    }
-
-    public bool Remove(string id)
-    {
-        using var connection = m_Database.Open();
-        return connection.Execute(Forget, new { id }) > 0;
-    }
-
-    private static bool MakeCurrent(DbConnection connection, DbTransaction transaction, string id, DateTime switchedAtUtc) =>
-        connection.Execute(Point, new { Id = id, SwitchedAt = switchedAtUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture) }, transaction) > 0;
-
-    private static List<ReleaseRecord> Read(DbConnection connection, string sql, object? parameters)
+    internal static List<ReleaseRecord> Read(DbConnection connection, string sql, object? parameters, DbTransaction? transaction = null)
     {
         // NOTE: read by hand: SQLite gives every integer as 64 bits, PostgreSQL each at its column's width.
-        using var reader = connection.ExecuteReader(sql, parameters);
+        using var reader = connection.ExecuteReader(sql, parameters, transaction);
         var rows = new List<ReleaseRecord>();
         while (reader.Read())
         {
@@ -112,4 +102,7 @@ public sealed class DatabaseReleaseStore : IReleaseStore
 
         return rows;
     }
+
+    private static ReleaseRejectedException Busy() =>
+        new("Another publish or rollback of this app is still in progress; try again in a moment.", StatusCodes.Status503ServiceUnavailable);
 }

@@ -18,15 +18,12 @@ public interface IReleaseStore
     /// <summary>The current release of each app that has one: app identifier to release id.</summary>
     IReadOnlyDictionary<string, string> Current();
 
-    /// <summary>Records the release (once: a second upload of the same archive keeps the first record) and makes it its app's current one, in one transaction.</summary>
-    void AddAndMakeCurrent(ReleaseRecord release, DateTime switchedAtUtc);
-
-    /// <summary>Makes a recorded release its app's current one; false when no such release is recorded.</summary>
-    bool MakeCurrent(string id, DateTime switchedAtUtc);
-
     /// <summary>
-    /// Forgets a recorded release in one statement, unless it is an app's current one (checked in the
-    /// same statement, so a rollback on another node cannot lose its release); false when nothing was removed.
+    /// Begins a change of one app's releases. Only one such change of an app runs at a time, on this node
+    /// and on every other node sharing the store: a second one waits until the first is committed or
+    /// dropped. A release's row, its app's pointer and its folder change only inside one, so no other
+    /// change sees them half done.
     /// </summary>
-    bool Remove(string id);
+    /// <exception cref="ReleaseRejectedException">With 503: another change held the app for too long.</exception>
+    IReleaseChange BeginChange(string app);
 }

@@ -21,10 +21,9 @@ internal static class ReleaseArchive
     private const int UnixDirectory = 0x4000;
     private const int UnixRegularFile = 0x8000;
 
-    /// <summary>The number of files written.</summary>
-    public static int Unpack(string archivePath, string folder, long maxUnpackedBytes)
+    /// <summary>The number of files written and their bytes.</summary>
+    public static (int Files, long Bytes) Unpack(string archivePath, string folder, long maxUnpackedBytes)
     {
-        Directory.CreateDirectory(folder);
         try
         {
             using var archive = ZipFile.OpenRead(archivePath);
@@ -32,6 +31,16 @@ internal static class ReleaseArchive
             {
                 throw new ReleaseRejectedException($"The archive holds more than {MaxEntries} entries.");
             }
+
+            // The index at the archive's end declares every entry's size: an archive that declares more than
+            // may be unpacked is refused before a byte is written. An entry that holds more than it declares
+            // is stopped as it is written (see Extract).
+            if (DeclaredBeyond(archive, maxUnpackedBytes) is { } declared)
+            {
+                throw new ReleaseRejectedException($"The archive unpacks to more than {maxUnpackedBytes} bytes: its index declares {declared} at least.", StatusCodes.Status413PayloadTooLarge);
+            }
+
+            Directory.CreateDirectory(folder);
 
             var files = new HashSet<string>(StringComparer.Ordinal);
             var folders = new HashSet<string>(StringComparer.Ordinal);
@@ -84,12 +93,31 @@ internal static class ReleaseArchive
                 Extract(entry, name, Path.Combine(folder, name));
             }
 
-            return files.Count;
+            return (files.Count, maxUnpackedBytes - budget);
         }
         catch (InvalidDataException ex)
         {
             throw new ReleaseRejectedException($"The upload is not a readable zip archive: {ex.Message}");
         }
+    }
+
+    /// <summary>The declared total once it passes the bound, or null; stops there, so no sum of hostile sizes overflows.</summary>
+    private static long? DeclaredBeyond(ZipArchive archive, long bound)
+    {
+        long declared = 0;
+        foreach (var entry in archive.Entries)
+        {
+            if (!entry.FullName.EndsWith('/'))
+            {
+                declared += entry.Length;
+                if (declared > bound || entry.Length < 0)
+                {
+                    return declared;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static string[] CheckName(string name)

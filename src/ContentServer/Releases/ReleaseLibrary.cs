@@ -20,21 +20,28 @@ internal sealed class ReleaseLibrary
 
     public const int IdLength = 16;
 
+    private const string UploadPrefix = ".upload-";
+    private const string StagingPrefix = ".staging-";
+
     private readonly IReleaseStore m_Store;
     private readonly Logger m_Log;
     private readonly ReleasePruner m_Pruner;
     private readonly ConcurrentDictionary<string, SiteApp?> m_Apps = new(StringComparer.Ordinal);
-    private readonly object m_PublishGate = new();
+    private readonly ReleaseSteps m_Steps;
     private readonly ReleasePointers m_Pointers;
     private long m_Generation;
 
-    public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, int keepReleases, Logger log)
+    /// <summary>Hidden leftovers of uploads older than this are an interrupted upload's, never one still running.</summary>
+    private static readonly TimeSpan s_LeftoverAge = TimeSpan.FromHours(1);
+
+    public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, int keepReleases, long maxKeptBytes, ReleaseSteps steps, Logger log)
     {
         Folder = Path.Combine(siteDirectory, FolderName);
         m_Store = store;
         m_Log = log;
+        m_Steps = steps;
         MaxArchiveBytes = maxArchiveBytes;
-        m_Pruner = new ReleasePruner(Folder, store, keepReleases, log);
+        m_Pruner = new ReleasePruner(Folder, keepReleases, maxKeptBytes, log);
         m_Pointers = new ReleasePointers(store, () => Interlocked.Read(ref m_Generation), log);
     }
 
@@ -45,15 +52,46 @@ internal sealed class ReleaseLibrary
     public string NotKeptMessage =>
         $"No kept release has that id: it was never published here, or it was removed as one of the oldest (the server keeps the newest {KeepReleases} releases of each app).";
 
-    /// <summary>Deletes what earlier removals of old releases left behind (a start after a crash, say).</summary>
-    public void SweepRemoved() => m_Pruner.Sweep();
+    /// <summary>
+    /// Deletes what earlier removals of old releases and interrupted uploads left behind (a start after a
+    /// crash, say): only this server's own hidden names, and uploads only once they are old enough that no
+    /// node sharing the folder can still be writing them.
+    /// </summary>
+    public void SweepLeftovers()
+    {
+        m_Pruner.Sweep();
+        if (!Directory.Exists(Folder))
+        {
+            return;
+        }
+
+        var before = DateTime.UtcNow - s_LeftoverAge;
+        foreach (var entry in new DirectoryInfo(Folder).EnumerateFileSystemInfos(".*"))
+        {
+            try
+            {
+                if (IsUploadLeftover(entry) && entry.LastWriteTimeUtc < before)
+                {
+                    m_Log.Info($"Deleting {entry.Name}, left by an upload that was interrupted.");
+                    DeleteQuietly(entry.FullName);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                m_Log.Warning($"The leftover {entry.Name} cannot be deleted: {ex.Message}");
+            }
+        }
+    }
 
     public string Folder { get; }
 
     public long MaxArchiveBytes { get; }
 
-    /// <summary>Unpacked content may be larger than the archive, but not without bound.</summary>
-    public long MaxUnpackedBytes => MaxArchiveBytes * 4;
+    /// <summary>Unpacked content may be larger than the archive, but not without bound, and never more than an app may keep.</summary>
+    public long MaxUnpackedBytes => Math.Min(MaxArchiveBytes * 4, m_Pruner.MaxKeptBytes);
+
+    /// <summary>How many bytes the kept releases of one app may take on disk together.</summary>
+    public long MaxKeptBytes => m_Pruner.MaxKeptBytes;
 
     public IReleaseStore Store => m_Store;
 
@@ -98,71 +136,65 @@ internal sealed class ReleaseLibrary
         }
     }
 
-    /// <summary>
-    /// App identifier to current release id, as this node last read it: another node's switch is seen
-    /// within about a second, this node's own at once, and while the store fails the last one read serves.
-    /// </summary>
+    /// <summary>App identifier to current release id, as this node last read it (see <see cref="ReleasePointers"/>).</summary>
     public IReadOnlyDictionary<string, string> Current() => m_Pointers.Current;
 
-    /// <summary>The ids of the kept releases, newest first, as this node last read them (see <see cref="Current"/>).</summary>
+    /// <summary>The ids of the kept releases, the most recently uploaded first, as this node last read them.</summary>
     public IReadOnlyList<string> KeptIds() => m_Pointers.Kept;
 
     /// <summary>Reads the current releases before the node serves (see <see cref="ReleasePointers.Prime"/>).</summary>
     public void Prime() => m_Pointers.Prime();
 
     /// <summary>
+    /// The pointer as the store has it now, for a snapshot that names a release whose folder is gone: another
+    /// node removed it after switching away from it, within the snapshot's lifetime. The answer becomes the
+    /// snapshot, so what is served from it is worked out once, not at every request.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> CurrentAfterMiss()
+    {
+        Interlocked.Increment(ref m_Generation);
+        return m_Pointers.Current;
+    }
+
+    /// <summary>
     /// Receives an archive, checks it whole and makes it its app's current release. Throws
     /// <see cref="ReleaseRejectedException"/> for anything wrong with it; then nothing has changed.
+    /// Recording, pointing and putting the folder in place are one release change, so the answer comes only
+    /// once the folder is in place and the pointer names it, whatever other nodes publish or remove meanwhile.
     /// </summary>
     public async Task<PublishOutcome> PublishAsync(Stream body, IReadOnlyList<ServedApp> served, CancellationToken cancellation)
     {
         Directory.CreateDirectory(Folder);
         var token = Guid.NewGuid().ToString("N");
-        var upload = Path.Combine(Folder, $".upload-{token}.zip");
-        var staging = Path.Combine(Folder, $".staging-{token}");
+        var upload = Path.Combine(Folder, $"{UploadPrefix}{token}.zip");
+        var staging = Path.Combine(Folder, $"{StagingPrefix}{token}");
         try
         {
             var (id, length) = await ReceiveAsync(body, upload, cancellation);
             var root = Path.Combine(Folder, id);
-            var kept = Directory.Exists(root);
-            int files;
-            SiteApp app;
-            if (kept)
-            {
-                app = AppOf(id) ?? throw new ReleaseRejectedException($"The release {id} is kept but cannot be read; see the server's log.", StatusCodes.Status409Conflict);
-                files = m_Store.Find(id)?.Files ?? Directory.GetFiles(root, "*", SearchOption.AllDirectories).Length;
-            }
-            else
-            {
-                files = ReleaseArchive.Unpack(upload, staging, MaxUnpackedBytes);
-                app = ReleaseSite.ReadApp(staging);
-            }
-
+            var app = KeptApp(id, root) ?? Stage(id, upload, staging);
             CheckAgainst(served, app);
-            if (!kept)
+            await m_Steps.PassAsync(ReleaseStep.PublishChecked);
+
+            // NOTE: a kept folder may be removed by another node between the look above and the change; the
+            // change then finds nothing to put in place, and the archive is unpacked after all.
+            var outcome = Switch(id, root, staging, app, length);
+            if (outcome is null)
             {
-                MoveIntoPlace(staging, root);
+                Stage(id, upload, staging);
+                outcome = Switch(id, root, staging, app, length)
+                    ?? throw new ReleaseRejectedException("The release was removed while it was being published; try again.", StatusCodes.Status409Conflict);
             }
 
-            var record = new ReleaseRecord(id, app.Identifier, app.Id, Timestamp(DateTime.UtcNow), length, files);
-            string? previous;
-            lock (m_PublishGate)
-            {
-                m_Store.Current().TryGetValue(app.Identifier, out previous);
-                m_Store.AddAndMakeCurrent(record, DateTime.UtcNow);
-                Interlocked.Increment(ref m_Generation);
-            }
-
-            m_Pointers.Refresh();
-            m_Log.Info($"Release {id} of {app.Identifier} is now current (previous: {previous ?? "none"}).");
-            var stored = m_Store.Find(id) ?? record;
-            var removed = m_Pruner.Prune(app.Identifier);
+            m_Log.Info($"Release {id} of {app.Identifier} is now current (previous: {outcome.PreviousId ?? "none"}).");
+            var removed = m_Pruner.Prune(m_Store, app.Identifier);
             foreach (var gone in removed)
             {
                 m_Apps.TryRemove(gone, out _);
             }
 
-            return new PublishOutcome(stored, previous == id ? null : previous, kept, removed);
+            m_Pointers.Refresh();
+            return outcome with { Removed = removed, PreviousId = outcome.PreviousId == id ? null : outcome.PreviousId };
         }
         finally
         {
@@ -171,28 +203,100 @@ internal sealed class ReleaseLibrary
         }
     }
 
-    /// <summary>Makes a kept release its app's current one again; false for an id no release has.</summary>
-    public bool MakeCurrent(string id)
+    /// <summary>
+    /// Makes a kept release its app's current one again; the app's identifier, or null for an id no kept
+    /// release has (never recorded, removed, or its folder gone).
+    /// </summary>
+    public string? Rollback(string id)
     {
-        if (!IsWellFormedId(id) || AppOf(id) is null)
+        if (!IsWellFormedId(id) || m_Store.Find(id) is not { } found)
         {
-            return false;
+            return null;
         }
 
-        bool pointed;
-        lock (m_PublishGate)
+        m_Steps.Pass(ReleaseStep.RollbackFound);
+        using (var change = m_Store.BeginChange(found.App))
         {
-            pointed = m_Store.MakeCurrent(id, DateTime.UtcNow);
+            // Looked at again inside the change: another node may have removed it since.
+            if (change.Find(id) is null || RootOf(id) is null || AppOf(id) is null || !change.MakeCurrent(id, DateTime.UtcNow))
+            {
+                return null;
+            }
+
+            change.Commit();
             Interlocked.Increment(ref m_Generation);
         }
 
         m_Pointers.Refresh();
-        if (pointed)
+        m_Log.Info($"Release {id} is now current again.");
+        return found.App;
+    }
+
+    /// <summary>Makes a kept release its app's current one again; false for an id no kept release has.</summary>
+    public bool MakeCurrent(string id) => Rollback(id) is not null;
+
+    /// <summary>
+    /// Inside the app's change: puts the folder in place when it is not, records the release and points at
+    /// it. Null when the folder is gone and nothing is staged to put in its place.
+    /// </summary>
+    private PublishOutcome? Switch(string id, string root, string staging, SiteApp app, long length)
+    {
+        using var change = m_Store.BeginChange(app.Identifier);
+        if (!Directory.Exists(root))
         {
-            m_Log.Info($"Release {id} is now current again.");
+            if (!Directory.Exists(staging))
+            {
+                return null;
+            }
+
+            Directory.Move(staging, root);
         }
 
-        return pointed;
+        var known = change.Find(id);
+        var files = known?.Files ?? Directory.GetFiles(root, "*", SearchOption.AllDirectories).Length;
+        var previous = change.Current();
+        change.Add(new ReleaseRecord(id, app.Identifier, app.Id, Timestamp(DateTime.UtcNow), length, files));
+        if (!change.MakeCurrent(id, DateTime.UtcNow))
+        {
+            throw new InvalidOperationException($"The release {id} was recorded but cannot be made current.");
+        }
+
+        var stored = change.Find(id)!;
+        change.Commit();
+        Interlocked.Increment(ref m_Generation);
+        return new PublishOutcome(stored, previous, known is not null, []);
+    }
+
+    /// <summary>The app of a release whose folder is in place; null when there is none to use (then it is unpacked).</summary>
+    private SiteApp? KeptApp(string id, string root)
+    {
+        if (!Directory.Exists(root))
+        {
+            return null;
+        }
+
+        if (AppOf(id) is { } app)
+        {
+            return app;
+        }
+
+        if (Directory.Exists(root))
+        {
+            throw new ReleaseRejectedException($"The release {id} is kept but cannot be read; see the server's log.", StatusCodes.Status409Conflict);
+        }
+
+        // Removed by another node while it was being read.
+        return null;
+    }
+
+    /// <summary>Unpacks the archive into the staging folder and reads its app; refuses a release larger than an app may keep.</summary>
+    private SiteApp Stage(string id, string upload, string staging)
+    {
+        DeleteQuietly(staging);
+        var (_, bytes) = ReleaseArchive.Unpack(upload, staging, MaxUnpackedBytes);
+        var app = ReleaseSite.ReadApp(staging);
+        m_Pruner.Know(id, bytes);
+        return app;
     }
 
     private async Task<(string Id, long Length)> ReceiveAsync(Stream body, string path, CancellationToken cancellation)
@@ -238,16 +342,25 @@ internal sealed class ReleaseLibrary
         }
     }
 
-    private static void MoveIntoPlace(string staging, string root)
+    /// <summary>Whether a hidden entry is one this server makes while receiving an upload (a token of 32 hexadecimal digits).</summary>
+    private static bool IsUploadLeftover(FileSystemInfo entry)
     {
-        try
+        var name = entry.Name;
+        string token;
+        if (entry is FileInfo && name.StartsWith(UploadPrefix, StringComparison.Ordinal) && name.EndsWith(".zip", StringComparison.Ordinal))
         {
-            Directory.Move(staging, root);
+            token = name[UploadPrefix.Length..^4];
         }
-        catch (IOException) when (Directory.Exists(root))
+        else if (entry is DirectoryInfo && name.StartsWith(StagingPrefix, StringComparison.Ordinal))
         {
-            // The same archive arrived twice at once: its folder is in place, with the same content.
+            token = name[StagingPrefix.Length..];
         }
+        else
+        {
+            return false;
+        }
+
+        return token.Length == 32 && token.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
     }
 
     private static string Timestamp(DateTime utc) => utc.ToString("O", CultureInfo.InvariantCulture);

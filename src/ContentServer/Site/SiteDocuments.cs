@@ -54,7 +54,18 @@ internal sealed class SiteDocuments
 
         // The stamp was taken before the read, so a write after it shows as a change next time.
         var readAt = DateTime.UtcNow;
-        var text = File.ReadAllText(full);
+        string text;
+        try
+        {
+            text = File.ReadAllText(full);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Removed since the look above: an old release's folder taken away by another node.
+            m_Entries.TryRemove(key, out _);
+            return null;
+        }
+
         var bytes = Encoding.UTF8.GetBytes(text.Replace(StoragePlaceholder, app.StorageAddress, StringComparison.Ordinal));
         if (m_Entries.Count >= MaxEntries)
         {

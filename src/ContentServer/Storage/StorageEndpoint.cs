@@ -38,7 +38,23 @@ internal sealed class StorageEndpoint
 
         // The name asked for decides the type, not the name of the file a link leads to.
         var contentType = s_Types.TryGetContentType(relative!, out var known) ? known : "application/octet-stream";
-        return Results.File(full, contentType, enableRangeProcessing: AsksForByteRanges(request));
+
+        // NOTE: opened here, not by the result: a file removed between the look above and the answer (an
+        // old release's folder being deleted) is then not found instead of an error. Once open, it is read
+        // to its end even if it is removed meanwhile.
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+
+        var written = File.GetLastWriteTimeUtc(full);
+        var lastModified = new DateTimeOffset(written.Ticks - (written.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+        return Results.Stream(stream, contentType, lastModified: lastModified, enableRangeProcessing: AsksForByteRanges(request));
     }
 
     /// <summary>

@@ -87,11 +87,13 @@ public class ReleaseKeepTests
     }
 
     [Theory]
-    [InlineData("0")]
-    [InlineData("-1")]
-    [InlineData("three")]
-    [InlineData("2.5")]
-    public void a_keep_count_that_is_no_whole_number_of_at_least_one_stops_the_start_with_the_reason(string count)
+    [InlineData("--keep-releases", "0", "--keep-releases takes a whole number of at least 1, not \"0\".")]
+    [InlineData("--keep-releases", "-1", "--keep-releases takes a whole number of at least 1, not \"-1\".")]
+    [InlineData("--keep-releases", "three", "--keep-releases takes a whole number of at least 1, not \"three\".")]
+    [InlineData("--keep-releases", "2.5", "--keep-releases takes a whole number of at least 1, not \"2.5\".")]
+    [InlineData("--max-kept-bytes", "0", "--max-kept-bytes takes a whole number of bytes of at least 1, not \"0\".")]
+    [InlineData("--max-kept-bytes", "8GiB", "--max-kept-bytes takes a whole number of bytes of at least 1, not \"8GiB\".")]
+    public void a_keep_bound_that_is_no_whole_number_of_at_least_one_stops_the_start_with_the_reason(string option, string count, string reason)
     {
         var site = TestSite.Create();
         try
@@ -99,11 +101,11 @@ public class ReleaseKeepTests
             var tokenFile = Path.Combine(site, "token");
             File.WriteAllText(tokenFile, new string('d', 32));
             using var refused = ServerNode.Start(NginxServer.FreePort(), waitUntilServing: false,
-                "--site", site, "--token-file", tokenFile, "--keep-releases", count);
+                "--site", site, "--token-file", tokenFile, option, count);
             refused.WaitForExit();
 
             Assert.Equal(2, refused.ExitCode);
-            Assert.Contains($"--keep-releases takes a whole number of at least 1, not \"{count}\".", refused.Output);
+            Assert.Contains(reason, refused.Output);
         }
         finally
         {
