@@ -60,7 +60,8 @@ internal static class ReleaseEndpoints
 
     public static IResult List(ReleaseLibrary releases)
     {
-        var current = releases.Current().Values.ToHashSet(StringComparer.Ordinal);
+        // From the store, not the node's snapshot: a publisher must see what another node just made current.
+        var current = releases.Store.Current().Values.ToHashSet(StringComparer.Ordinal);
         return Results.Json(new
         {
             releases = releases.Store.List().Select(r => new

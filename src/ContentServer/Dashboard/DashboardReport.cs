@@ -44,7 +44,8 @@ internal sealed class DashboardReport
     /// <summary>Every kept release, newest first, with whether it is its app's current one.</summary>
     public IReadOnlyList<(ReleaseRecord Release, bool Current)> Releases()
     {
-        var current = m_Releases.Current().Values.ToHashSet(StringComparer.Ordinal);
+        // From the store, not the node's snapshot: a publisher must see what another node just made current.
+        var current = m_Releases.Store.Current().Values.ToHashSet(StringComparer.Ordinal);
         return m_Releases.Store.List().Select(r => (r, current.Contains(r.Id))).ToList();
     }
 
