@@ -62,7 +62,17 @@ public class ConnectionLimitTests
             for (var i = 0; i < IdleConnections && !process.HasExited; i++)
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await socket.ConnectAsync(IPAddress.Loopback, port);
+                try
+                {
+                    await socket.ConnectAsync(IPAddress.Loopback, port);
+                }
+                catch (SocketException)
+                {
+                    // A full accept queue refuses some outright: refused is what the flood should get.
+                    socket.Dispose();
+                    continue;
+                }
+
                 idle.Add(socket);
                 Trickle(socket, "GET /status HTTP/1.1\r\n");
             }

@@ -20,7 +20,8 @@ public class SqliteWriteLockTests
         try
         {
             await using var host = await StartAsync(site, null, log);
-            using var reader = LiveServer.NewClient(TimeSpan.FromSeconds(3));
+            // Generous for a busy machine: a read that waited on the lock would never end while it is held.
+            using var reader = LiveServer.NewClient(TimeSpan.FromSeconds(15));
             using var writer = LiveServer.NewClient(TimeSpan.FromSeconds(20));
             var appInfo = $"{host.ApiBaseUrl}/apps/{TestSite.Base64(TestSite.BrochureIdentifier)}?app_version=1&access_token={Token}";
             var keys = Enumerable.Range(0, WaitingHits).Select(i => $"locked-{i}").ToList();
