@@ -27,6 +27,7 @@ internal static class ToolCommand
 
         try
         {
+            RequireOutputsApart(parsed);
             switch (parsed.Command)
             {
                 case "help":
@@ -131,6 +132,24 @@ internal static class ToolCommand
         }
 
         return 1;
+    }
+
+    /// <summary>Refuses, before any work, an output that would overwrite or land among the command's inputs.</summary>
+    private static void RequireOutputsApart(ToolArguments parsed)
+    {
+        var (option, output, inputs) = parsed.Command switch
+        {
+            "build" => ("--out", parsed.Output, new[] { ("--source", parsed.Source) }),
+            "dataset" => ("--out", parsed.Output, [("--pages", parsed.Pages)]),
+            "rate" => ("--report", parsed.Report, [("--pages", parsed.Pages)]),
+            "brochure" => ("--out", parsed.Output, [("--pages", parsed.Pages), ("--shows", parsed.Shows), ("--trailers", parsed.Trailers)]),
+            "check" => ("--out", parsed.Output, [("--dataset", parsed.Dataset), ("--camera", parsed.Camera), ("--expect", parsed.Expect)]),
+            _ => ("--out", (string?)null, Array.Empty<(string, string?)>()),
+        };
+        if (output is not null)
+        {
+            OutputPlace.RequireApart(option, output, inputs);
+        }
     }
 
     private static PageDemands Demands(ToolArguments parsed) => new(parsed.MinRating ?? PageDemands.DefaultMinRating, parsed.AllowPoorPages);

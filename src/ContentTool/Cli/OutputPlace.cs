@@ -1,0 +1,80 @@
+namespace ContentTool.Cli;
+
+/// <summary>
+/// Where a command may write: never onto one of its inputs, never inside an input folder (the next
+/// run would read what it wrote there) and, for an output folder that is replaced whole, never around
+/// an input. Checked before any work starts, with paths compared after following symbolic links, so
+/// a link to the user's only recording is refused as the recording itself.
+/// </summary>
+internal static class OutputPlace
+{
+    /// <summary>Throws a sentence naming both when <paramref name="output"/> collides with one of <paramref name="inputs"/>.</summary>
+    /// <param name="option">The output's option, for the message (--out, --report).</param>
+    /// <param name="inputs">Each input's option and path; a null path is an input not given.</param>
+    public static void RequireApart(string option, string output, IEnumerable<(string Option, string? Path)> inputs)
+    {
+        var target = Canonical(output);
+        foreach (var (inputOption, path) in inputs)
+        {
+            if (path is null)
+            {
+                continue;
+            }
+
+            var input = Canonical(path);
+            if (input == target)
+            {
+                throw new ContentToolException($"The output {option} {output} is the input {inputOption} {path}; writing it would destroy the input, so name another place.");
+            }
+
+            if (Directory.Exists(input) && IsInside(input, target))
+            {
+                throw new ContentToolException($"The output {option} {output} lies inside the input folder {inputOption} {path}, where the next run would read it as input; write it elsewhere.");
+            }
+
+            if (IsInside(target, input))
+            {
+                throw new ContentToolException($"The output {option} {output} holds the input {inputOption} {path}, which writing it would replace; write it elsewhere.");
+            }
+        }
+    }
+
+    /// <summary>The full path with every symbolic link on the way followed (as far as the path exists).</summary>
+    public static string Canonical(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full)!;
+        var resolved = root;
+        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Combine(resolved, parts[i]);
+            FileSystemInfo entry = new FileInfo(next);
+            if (!entry.Exists)
+            {
+                entry = new DirectoryInfo(next);
+            }
+
+            if (!entry.Exists && entry.LinkTarget is null)
+            {
+                // Nothing more exists to follow: the rest is taken as written.
+                return Path.Combine([resolved, .. parts[i..]]);
+            }
+
+            try
+            {
+                var link = entry.ResolveLinkTarget(returnFinalTarget: true);
+                resolved = link is null ? next : Path.GetFullPath(link.FullName);
+            }
+            catch (IOException)
+            {
+                resolved = next;
+            }
+        }
+
+        return resolved.Length > root.Length ? resolved.TrimEnd(Path.DirectorySeparatorChar) : resolved;
+    }
+
+    private static bool IsInside(string folder, string path) =>
+        path.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+}
