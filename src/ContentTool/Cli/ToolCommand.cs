@@ -18,6 +18,7 @@ internal static class ToolCommand
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        NativeQuiet.Apply();
         var parsed = ToolArguments.Parse(args, out var problem);
         if (parsed is null)
         {
@@ -104,6 +105,11 @@ internal static class ToolCommand
                     }
 
                     output.WriteLine(check.Verdict);
+                    if (check.Damage is not null)
+                    {
+                        error.WriteLine(check.Damage);
+                    }
+
                     return 0;
                 default:
                     var summary = SiteBuilder.Build(parsed.Source!, parsed.Output!, parsed.Platform);
