@@ -6,8 +6,8 @@ public class CommandLineTests
 {
     [Theory]
     [InlineData("--help")]
-    [InlineData("build", "--help")]
     [InlineData("-h")]
+    [InlineData("help")]
     public void help_prints_the_usage_and_succeeds(params string[] args)
     {
         var result = Workspace.Run(args);

@@ -30,11 +30,7 @@ internal static class RecognitionCheck
             throw new ContentToolException($"The output {output} is a folder; name a file such as check.jsonl.");
         }
 
-        var folder = Path.GetDirectoryName(target)!;
-        if (!Directory.Exists(folder))
-        {
-            throw new ContentToolException($"The folder {folder} for the output does not exist.");
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
 
         TrackingDataset dataset;
         try

@@ -39,6 +39,43 @@ internal static class OutputPlace
         }
     }
 
+    /// <summary>
+    /// Makes the output's missing parent folders (every command does, so a new place works the same
+    /// everywhere) and tries writing there, so an unwritable or full place is said before the work
+    /// rather than after it.
+    /// </summary>
+    public static void Prepare(string option, string output)
+    {
+        var target = Path.GetFullPath(output);
+        var parent = Path.GetDirectoryName(target);
+        if (parent is null)
+        {
+            throw new ContentToolException($"The output {option} {output} is the root of the file system; name a folder or a file in one.");
+        }
+
+        var probe = Path.Combine(parent, $".{Path.GetFileName(target)}.probe-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(parent);
+            using (var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                file.Write(new byte[4096]);
+                file.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentToolException($"The output {option} {output} cannot be written in {parent}, so nothing was started: {ex.Message}");
+        }
+        finally
+        {
+            if (File.Exists(probe))
+            {
+                File.Delete(probe);
+            }
+        }
+    }
+
     /// <summary>The full path with every symbolic link on the way followed (as far as the path exists).</summary>
     public static string Canonical(string path)
     {

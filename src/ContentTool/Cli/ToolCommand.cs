@@ -22,7 +22,8 @@ internal static class ToolCommand
         var parsed = ToolArguments.Parse(args, out var problem);
         if (parsed is null)
         {
-            error.WriteLine(problem + " See ContentTool --help.");
+            var asked = args.Count > 0 && ToolArguments.IsCommand(args[0]) ? args[0] + " " : string.Empty;
+            error.WriteLine(problem + $" See ContentTool {asked}--help.");
             return 1;
         }
 
@@ -32,7 +33,7 @@ internal static class ToolCommand
             switch (parsed.Command)
             {
                 case "help":
-                    output.WriteLine(ToolArguments.Usage);
+                    output.WriteLine(parsed.HelpFor is null ? ToolArguments.Usage : ToolArguments.CommandUsage(parsed.HelpFor));
                     return 0;
                 case "version":
                     output.WriteLine(Engine.Configuration.ProductVersion.Line("ContentTool"));
@@ -140,11 +141,12 @@ internal static class ToolCommand
         return 1;
     }
 
-    /// <summary>Refuses, before any work, an output that would overwrite or land among the command's inputs.</summary>
+    /// <summary>Refuses, before any work, an output that would overwrite or land among the command's inputs or cannot be written.</summary>
     private static void RequireOutputsApart(ToolArguments parsed)
     {
         var (option, output, inputs) = parsed.Command switch
         {
+            "demo" => ("--out", parsed.Output, []),
             "build" => ("--out", parsed.Output, new[] { ("--source", parsed.Source) }),
             "dataset" => ("--out", parsed.Output, [("--pages", parsed.Pages)]),
             "rate" => ("--report", parsed.Report, [("--pages", parsed.Pages)]),
@@ -152,10 +154,18 @@ internal static class ToolCommand
             "check" => ("--out", parsed.Output, [("--dataset", parsed.Dataset), ("--camera", parsed.Camera), ("--expect", parsed.Expect)]),
             _ => ("--out", (string?)null, Array.Empty<(string, string?)>()),
         };
-        if (output is not null)
+        if (output is null)
         {
-            OutputPlace.RequireApart(option, output, inputs);
+            return;
         }
+
+        OutputPlace.RequireApart(option, output, inputs);
+        if (parsed.Report is not null)
+        {
+            RatingReport.CheckPlace(parsed.Report);
+        }
+
+        OutputPlace.Prepare(option, output);
     }
 
     private static PageDemands Demands(ToolArguments parsed) => new(parsed.MinRating ?? PageDemands.DefaultMinRating, parsed.AllowPoorPages);

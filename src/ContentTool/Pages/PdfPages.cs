@@ -74,6 +74,12 @@ internal sealed class PdfPages
                 throw new ContentToolException($"The PDF {file} is encrypted and opens only with a password; save it again without one.");
             }
 
+            // A PDF without pages asks pdftoppm for a first page after its last one.
+            if (lines.Any(l => l.Contains("Invalid page count 0", StringComparison.Ordinal) || l.Contains("Wrong page range", StringComparison.Ordinal)))
+            {
+                throw new ContentToolException($"The PDF {file} has no pages.");
+            }
+
             var first = lines.FirstOrDefault(l => l.Contains("Error", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "no message";
             throw new ContentToolException($"The PDF {file} is damaged or not a PDF, pdftoppm cannot read it (exit code {result.ExitCode}): {first}");
         }
