@@ -53,6 +53,7 @@ internal static class RecognitionCheck
         var shown = dataset.Targets.ToDictionary(t => t.Name, t => t.Source ?? t.Name, StringComparer.Ordinal);
         var tallies = recognizer.PageNames.Select(n => new PageTally(n, shown.GetValueOrDefault(n, n))).ToArray();
         CheckSummary? summary = null;
+        Interruption.TrackBeside(target);
         try
         {
             AtomicFile.Replace(target, file => summary = Write(recognizer, footage, file, tallies, views, progress, footage.Frames));

@@ -40,9 +40,9 @@ internal static class OutputPlace
     }
 
     /// <summary>
-    /// Makes the output's missing parent folders (every command does, so a new place works the same
-    /// everywhere) and tries writing there, so an unwritable or full place is said before the work
-    /// rather than after it.
+    /// Tries writing where the output goes (in its nearest folder that exists: every command makes the
+    /// missing ones when it writes, and only then, so a failed run leaves no empty folders), so an
+    /// unwritable or full place is said before the work rather than after it.
     /// </summary>
     public static void Prepare(string option, string output)
     {
@@ -53,10 +53,20 @@ internal static class OutputPlace
             throw new ContentToolException($"The output {option} {output} is the root of the file system; name a folder or a file in one.");
         }
 
-        var probe = Path.Combine(parent, $".{Path.GetFileName(target)}.probe-{Guid.NewGuid():N}");
+        var existing = parent;
+        while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } up)
+        {
+            if (File.Exists(existing))
+            {
+                throw new ContentToolException($"The output {option} {output} cannot be written: {existing} is a file, not a folder.");
+            }
+
+            existing = up;
+        }
+
+        var probe = Path.Combine(existing, $".{Path.GetFileName(target)}.probe-{Guid.NewGuid():N}");
         try
         {
-            Directory.CreateDirectory(parent);
             using (var file = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
                 file.Write(new byte[4096]);
@@ -65,7 +75,7 @@ internal static class OutputPlace
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentToolException($"The output {option} {output} cannot be written in {parent}, so nothing was started: {ex.Message}");
+            throw new ContentToolException($"The output {option} {output} cannot be written in {existing}, so nothing was started: {ex.Message}");
         }
         finally
         {

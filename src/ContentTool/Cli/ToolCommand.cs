@@ -30,6 +30,7 @@ internal static class ToolCommand
         try
         {
             RequireOutputsApart(parsed);
+            SweepStale(parsed);
             switch (parsed.Command)
             {
                 case "help":
@@ -122,23 +123,35 @@ internal static class ToolCommand
         }
         catch (ContentToolException ex)
         {
+            Interruption.HoldIfStopping();
             error.WriteLine(ex.Message);
         }
         catch (ContentException ex)
         {
+            Interruption.HoldIfStopping();
             error.WriteLine($"The content cannot be packed: {ex.Message}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            Interruption.HoldIfStopping();
             error.WriteLine($"A file of the source or the output could not be used: {ex.Message}");
         }
         catch (Exception ex)
         {
+            Interruption.HoldIfStopping();
             // NOTE: a fault of the tool itself still ends in one sentence and exit code 1, never a stack trace.
             error.WriteLine($"The content tool failed ({ex.GetType().Name}): {ex.Message}");
         }
 
         return 1;
+    }
+
+    /// <summary>What runs killed outright left beside this run's outputs, in the temporary folder and in the trailer cache.</summary>
+    private static void SweepStale(ToolArguments parsed)
+    {
+        var outputs = new[] { parsed.Output, parsed.Report }.OfType<string>();
+        var caches = parsed.Command == "brochure" ? new[] { TrailerTranscoder.ForUser().CacheFolder } : [];
+        StaleTemporaries.Sweep(outputs, caches);
     }
 
     /// <summary>Refuses, before any work, an output that would overwrite or land among the command's inputs or cannot be written.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using ContentTool.Cli;
 
 namespace ContentTool.Rating;
 
@@ -19,7 +20,7 @@ internal static class RatingReport
         CheckPlace(folder);
         var target = Path.GetFullPath(folder);
         var parent = Path.GetDirectoryName(target)!;
-        var staging = Path.Combine(parent, $".{Path.GetFileName(target)}.report-{Guid.NewGuid():N}");
+        var staging = Interruption.Track(Path.Combine(parent, $".{Path.GetFileName(target)}.report-{Guid.NewGuid():N}"));
         var previous = Path.Combine(parent, $".{Path.GetFileName(target)}.previous-{Guid.NewGuid():N}");
         try
         {
@@ -57,6 +58,8 @@ internal static class RatingReport
                     Directory.Delete(leftover, recursive: true);
                 }
             }
+
+            Interruption.Untrack(staging);
         }
     }
 

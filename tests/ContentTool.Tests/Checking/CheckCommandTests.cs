@@ -90,7 +90,7 @@ public class CheckCommandTests
         { "missing camera", "There is no video file or image folder at" },
         { "empty folder", "holds no PNG or JPEG pictures" },
         { "broken photo after good ones", "cannot be read as PNG or JPEG" },
-        { "output under a file", "cannot be written in" },
+        { "output under a file", "cannot be written" },
         { "output is a folder", "is a folder; name a file" },
     };
 

@@ -65,7 +65,7 @@ public class CommandLineDetailTests
 
     [Theory]
     [InlineData("holds other files")]
-    [InlineData("cannot be written in")]
+    [InlineData("cannot be written")]
     public void the_reports_place_is_checked_before_the_pages_are_rated(string expected)
     {
         using var folder = new PageFolder().WithDistinctPages();
