@@ -67,11 +67,21 @@ internal sealed class ToolArguments
               another or reported wrongly needs work.
 
           rate, dataset, brochure and check show their progress: one line rewritten on a
-          terminal, a line per tenth into a file or a pipe.
+          terminal, a line per tenth into a file or a pipe. No command writes over one of its
+          inputs or into an input folder; the folders an output needs are made as it is written.
+
+          Ctrl+C or SIGTERM stops a command: the programs it started (pdftoppm, ffmpeg) are
+          ended, its temporary files removed and its outputs left as they were (exit code 130
+          or 143). What a run killed outright leaves is removed by a later run after an hour.
 
         Options:
           -h, --help  Show this text and exit.
           --version   Show the version and exit.
+
+        Environment:
+          CONTENT_TOOL_PIXEL_BUDGET   Millions of pixels the pages being decoded side by side may
+                                      hold at once (default 64, about 256 MB).
+          CONTENT_TOOL_DATASET_LIMIT  A lower bound than 2 GB, in bytes, for a tracking dataset.
         """;
 
     // The options of each command, in the order its usage names them.

@@ -29,8 +29,12 @@ internal static class ToolCommand
 
         try
         {
-            RequireOutputsApart(parsed);
-            SweepStale(parsed);
+            if (parsed.Command is not ("help" or "version"))
+            {
+                RequireOutputsApart(parsed);
+                SweepStale(parsed);
+            }
+
             switch (parsed.Command)
             {
                 case "help":
