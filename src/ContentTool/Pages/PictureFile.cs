@@ -36,16 +36,22 @@ internal static class PictureFile
         var keep = codec.EncodedOrigin == SKEncodedOrigin.TopLeft && Math.Max(width, height) <= LongestSide;
         var scale = Math.Min(1.0, LongestSide / (double)Math.Max(width, height));
 
-        // NOTE: the picture is decoded at about its working size, never whole when it is larger: a JPEG
-        // by the decoder's own scaling, any other a band of rows at a time averaged down.
+        // NOTE: a larger picture is decoded at about its working size where its decoder allows: a JPEG
+        // by the decoder's own scaling, one read by scanlines a band of rows at a time averaged down.
         var decoded = keep ? new SKSizeI(width, height) : codec.GetScaledDimensions((float)scale);
         var block = Math.Max(1, (int)Math.Floor(Math.Max(decoded.Width, decoded.Height) / (double)LongestSide));
         var reduced = new SKSizeI(Math.Max(1, decoded.Width / block), Math.Max(1, decoded.Height / block));
         var (outWidth, outHeight) = keep ? (width, height)
             : turned ? (Math.Max(1, (int)Math.Round(height * scale)), Math.Max(1, (int)Math.Round(width * scale)))
             : (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
-        using var lease = PixelBudget.Shared.Take((long)reduced.Width * reduced.Height + (block > 1 ? (long)block * decoded.Width : 0) + (keep ? 0 : (long)outWidth * outHeight));
-        using var bitmap = block > 1 ? DecodeReduced(codec, decoded, block, reduced, name, origin) : DecodeAt(codec, decoded, name, origin);
+        // A band at a time where the decoder can; where it cannot (PNG here), the whole picture is
+        // decoded and counted whole against the budget, so fewer such pages are decoded at once.
+        var banded = block > 1 && codec.StartScanlineDecode(BandInfo(decoded)) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown;
+        var held = banded ? (long)reduced.Width * reduced.Height + ((long)block * decoded.Width) : (long)decoded.Width * decoded.Height + (block > 1 ? (long)reduced.Width * reduced.Height : 0);
+        using var lease = PixelBudget.Shared.Take(held + (keep ? 0 : (long)outWidth * outHeight));
+        using var bitmap = banded ? DecodeBands(codec, decoded, block, reduced, name, origin)
+            : block > 1 ? DecodeWholeReduced(codec, decoded, reduced, name, origin)
+            : DecodeAt(codec, decoded, name, origin);
         if (keep)
         {
             return new SourcePage(name, origin, bytes, format, width, height);
@@ -76,18 +82,17 @@ internal static class PictureFile
         return bitmap;
     }
 
-    /// <summary>Decodes <paramref name="block"/> rows at a time and averages each block × block square into one pixel of the result.</summary>
-    private static SKBitmap DecodeReduced(SKCodec codec, SKSizeI size, int block, SKSizeI reduced, string name, string origin)
-    {
-        var rowInfo = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var start = codec.StartScanlineDecode(rowInfo);
-        if (start != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
-        {
-            // Interlaced pictures cannot be read a band at a time; they are read whole, within the budget all the same.
-            using var whole = DecodeAt(codec, size, name, origin);
-            return whole.Resize(new SKImageInfo(reduced.Width, reduced.Height, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-        }
+    private static SKImageInfo BandInfo(SKSizeI size) => new(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
+    private static SKBitmap DecodeWholeReduced(SKCodec codec, SKSizeI size, SKSizeI reduced, string name, string origin)
+    {
+        using var whole = DecodeAt(codec, size, name, origin);
+        return whole.Resize(new SKImageInfo(reduced.Width, reduced.Height, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+    }
+
+    /// <summary>With scanline decoding started: decodes <paramref name="block"/> rows at a time and averages each block × block square into one pixel of the result.</summary>
+    private static SKBitmap DecodeBands(SKCodec codec, SKSizeI size, int block, SKSizeI reduced, string name, string origin)
+    {
         var result = new SKBitmap(new SKImageInfo(reduced.Width, reduced.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using var band = new SKBitmap(new SKImageInfo(size.Width, block, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         var sums = new long[reduced.Width * 4];
