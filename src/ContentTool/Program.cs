@@ -4,5 +4,9 @@ namespace ContentTool;
 
 internal static class Program
 {
-    public static int Main(string[] args) => ToolCommand.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        using var interruption = Interruption.Install(Console.Error);
+        return ToolCommand.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -6,8 +6,8 @@ public class CommandLineTests
 {
     [Theory]
     [InlineData("--help")]
-    [InlineData("build", "--help")]
     [InlineData("-h")]
+    [InlineData("help")]
     public void help_prints_the_usage_and_succeeds(params string[] args)
     {
         var result = Workspace.Run(args);
@@ -81,7 +81,7 @@ public class CommandLineTests
         var result = work.Build(Path.Combine(work.Source, "files", "site"));
 
         Assert.Equal(1, result.Code);
-        Assert.Contains("must lie apart", result.Error);
+        Assert.Contains("lies inside the input folder --source", result.Error);
         Assert.False(Directory.Exists(Path.Combine(work.Source, "files", "site")));
     }
 

@@ -28,7 +28,7 @@ internal static class BrochureContent
         SiteContent content, string pagesSource, string showList, string trailersFolder, BrochureOptions options, TrailerTranscoder transcoder,
         PageDemands? demands = null, WorkProgress? progress = null)
     {
-        var pages = PageSource.Load(pagesSource);
+        var pages = PageSource.Load(pagesSource, forDataset: true);
         var plan = ShowListPlanner.Plan(pages, ShowSheet.Read(showList), trailersFolder);
         PageChecks.RequireUsable(plan.Pages);
         var warnings = PageQuality.Require(plan.Pages, demands ?? PageDemands.Default, progress);

@@ -7,8 +7,10 @@ namespace ContentTool.Brochures;
 /// </summary>
 internal static class CsvTable
 {
-    public static List<List<string>> Parse(string text)
+    /// <summary>The records of <paramref name="text"/>; a quote left open swallows the rest of the text, so where it opened is given in <paramref name="unclosed"/> (0-based record and cell) for the caller to refuse.</summary>
+    public static List<List<string>> Parse(string text, out (int Record, int Cell)? unclosed)
     {
+        unclosed = null;
         var separator = Separator(text);
         var records = new List<List<string>>();
         var record = new List<string>();
@@ -38,6 +40,7 @@ internal static class CsvTable
             else if (c == '"')
             {
                 quoted = true;
+                unclosed = (records.Count, record.Count);
             }
             else if (c == separator)
             {
@@ -67,6 +70,11 @@ internal static class CsvTable
         {
             record.Add(cell.ToString());
             records.Add(record);
+        }
+
+        if (!quoted)
+        {
+            unclosed = null;
         }
 
         return records;

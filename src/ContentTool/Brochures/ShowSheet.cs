@@ -45,7 +45,13 @@ internal static class ShowSheet
 
     private static List<SheetRow> FromCsv(string name, string text)
     {
-        var records = CsvTable.Parse(text);
+        var records = CsvTable.Parse(text, out var unclosed);
+        if (unclosed is (var record, var column))
+        {
+            var heading = record > 0 && column < records[0].Count && records[0][column].Trim().Length > 0 ? records[0][column].Trim() : $"{column + 1}";
+            throw new ContentToolException($"The show list {name}, row {record + 1}, column {heading}: a quote is opened and never closed, so the rows after it would be lost; close it or remove it.");
+        }
+
         if (records.Count == 0 || records[0].All(c => c.Trim().Length == 0))
         {
             throw new ContentToolException($"The show list {name} has no headings in its first row; the columns are {string.Join(", ", SheetColumns.All)}.");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using ContentTool.Cli;
 using ContentTool.Processes;
 using Engine.Platform;
 using Engine.Storage;
@@ -23,6 +24,9 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
 
     /// <summary>Containers ffmpeg reads that hold a still picture, not a film.</summary>
     private static readonly string[] s_StillFormats = ["image2", "png_pipe", "jpeg_pipe", "bmp_pipe", "gif", "webp_pipe", "tiff_pipe", "svg_pipe"];
+
+    // One transcoding per trailer's content, however many rows and pages name it: the first asks ffmpeg, the others wait for its file.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string>> m_Transcoded = new(StringComparer.Ordinal);
 
     public string CacheFolder { get; } = cacheFolder;
 
@@ -49,6 +53,11 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
     public string Transcode(string input, string what)
     {
         var key = Key(input);
+        return m_Transcoded.GetOrAdd(key, k => new Lazy<string>(() => TranscodeOnce(k, input, what))).Value;
+    }
+
+    private string TranscodeOnce(string key, string input, string what)
+    {
         var cached = Path.Combine(CacheFolder, $"{key}.mp4");
         if (File.Exists(cached) && new FileInfo(cached).Length > 0)
         {
@@ -58,6 +67,7 @@ internal sealed class TrailerTranscoder(string cacheFolder, string ffmpeg = "ffm
         RequireFilm(input, what);
 
         // Moved in when complete: builds running side by side never see half a file.
+        Interruption.TrackBeside(cached);
         AtomicFile.ReplaceThroughPath(cached, partial =>
         {
             Run(ffmpeg, Arguments(input, partial), what, out var errors);

@@ -1,3 +1,5 @@
+using ContentTool.Cli;
+
 namespace ContentTool.Building;
 
 /// <summary>
@@ -29,7 +31,7 @@ internal static class OutputFolder
     {
         var parent = Path.GetDirectoryName(outputRoot)!;
         var name = Path.GetFileName(outputRoot);
-        var staging = Path.Combine(parent, $".{name}.building-{Guid.NewGuid():N}");
+        var staging = Interruption.Track(Path.Combine(parent, $".{name}.building-{Guid.NewGuid():N}"));
         try
         {
             Directory.CreateDirectory(parent);
@@ -50,6 +52,7 @@ internal static class OutputFolder
         finally
         {
             DeleteQuietly(staging);
+            Interruption.Untrack(staging);
         }
     }
 

@@ -13,6 +13,9 @@ namespace ContentTool.Building;
 internal static class SiteBuilder
 {
     public const string DefaultPlatform = "Android";
+
+    /// <summary>What the content server replaces with its storage address in every document it serves, so no text of the source may hold it.</summary>
+    public const string StoragePlaceholder = "{{storage}}";
     public const string BundlesFolder = "bundles";
     public const string FilesFolder = "files";
     public const string StorageFolder = "storage";
@@ -179,7 +182,7 @@ internal static class SiteBuilder
             ["id"] = catalogue.Id,
             ["identifier"] = catalogue.Identifier,
             ["name"] = app["name"]!.DeepClone(),
-            ["bucketname"] = "{{storage}}",
+            ["bucketname"] = StoragePlaceholder,
             ["infotext"] = app["infotext"]?.DeepClone() ?? string.Empty,
             ["content"] = app["content"]!.DeepClone(),
             ["projects"] = new JsonArray(projects.Select(p => (JsonNode)p.Record.DeepClone()).ToArray()),

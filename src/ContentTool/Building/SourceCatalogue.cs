@@ -60,6 +60,7 @@ internal sealed class SourceCatalogue
             throw new ContentToolException($"{FileName} must be a JSON object with an \"app\" object.");
         }
 
+        RequireNoPlaceholder(catalogue, string.Empty);
         RequireText(app, "identifier", "the app", allowEmpty: false);
         RequireInteger(app, "id", "the app");
         RequireText(app, "name", "the app", allowEmpty: false);
@@ -128,6 +129,30 @@ internal sealed class SourceCatalogue
         }
 
         return folder;
+    }
+
+    /// <summary>Refuses any text holding the server's storage placeholder, which the server would silently turn into its address.</summary>
+    private static void RequireNoPlaceholder(JsonNode? node, string where)
+    {
+        switch (node)
+        {
+            case JsonObject values:
+                foreach (var (key, value) in values)
+                {
+                    RequireNoPlaceholder(value, where.Length == 0 ? key : $"{where}.{key}");
+                }
+
+                break;
+            case JsonArray items:
+                for (var i = 0; i < items.Count; i++)
+                {
+                    RequireNoPlaceholder(items[i], $"{where}[{i}]");
+                }
+
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String && ((string)value!).Contains(SiteBuilder.StoragePlaceholder, StringComparison.Ordinal):
+                throw new ContentToolException($"\"{where}\" in {FileName} holds {SiteBuilder.StoragePlaceholder}, which the content server replaces with its storage address in everything it serves; write it another way.");
+        }
     }
 
     private static string RequireText(JsonObject owner, string field, string what, bool allowEmpty)

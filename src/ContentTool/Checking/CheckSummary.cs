@@ -1,7 +1,7 @@
 namespace ContentTool.Checking;
 
-/// <summary>How many frames a check read and what it saw of each page of the dataset, in the dataset's order.</summary>
-internal sealed record CheckSummary(int Frames, IReadOnlyList<PageTally> Pages)
+/// <summary>How many frames a check read, what it saw of each page of the dataset (in the dataset's order) and where the footage was damaged or ended early, if it was.</summary>
+internal sealed record CheckSummary(int Frames, IReadOnlyList<PageTally> Pages, string? Damage = null)
 {
     /// <summary>The one line a publisher acts on: every page found and ready to print, or the pages that need work and why.</summary>
     public string Verdict

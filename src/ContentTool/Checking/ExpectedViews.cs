@@ -39,7 +39,12 @@ internal sealed class ExpectedViews
         }
 
         var file = Path.GetFileName(path);
-        var rows = CsvTable.Parse(File.ReadAllText(path));
+        var rows = CsvTable.Parse(File.ReadAllText(path), out var unclosed);
+        if (unclosed is (var record, var column))
+        {
+            throw new ContentToolException($"The file {file} of the pages in view, row {record + 1}, column {column + 1}: a quote is opened and never closed, so the rows after it would be lost.");
+        }
+
         var views = new List<(double, double, string)>();
         var first = true;
         for (var r = 0; r < rows.Count; r++)

@@ -30,11 +30,7 @@ internal static class RecognitionCheck
             throw new ContentToolException($"The output {output} is a folder; name a file such as check.jsonl.");
         }
 
-        var folder = Path.GetDirectoryName(target)!;
-        if (!Directory.Exists(folder))
-        {
-            throw new ContentToolException($"The folder {folder} for the output does not exist.");
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
 
         TrackingDataset dataset;
         try
@@ -52,14 +48,15 @@ internal static class RecognitionCheck
         }
 
         var views = expectPath is null ? null : ExpectedViews.Read(expectPath, dataset.Targets);
-        using var footage = Open(cameraPath);
+        using var footage = CheckFootageReader.Open(cameraPath);
         using var recognizer = Prepare(dataset);
         var shown = dataset.Targets.ToDictionary(t => t.Name, t => t.Source ?? t.Name, StringComparer.Ordinal);
         var tallies = recognizer.PageNames.Select(n => new PageTally(n, shown.GetValueOrDefault(n, n))).ToArray();
         CheckSummary? summary = null;
+        Interruption.TrackBeside(target);
         try
         {
-            AtomicFile.Replace(target, file => summary = Write(recognizer, footage, file, tallies, views, progress, FootageLength.Frames(cameraPath)));
+            AtomicFile.Replace(target, file => summary = Write(recognizer, footage, file, tallies, views, progress, footage.Frames));
         }
         finally
         {
@@ -67,18 +64,6 @@ internal static class RecognitionCheck
         }
 
         return summary!;
-    }
-
-    private static RecordedFootage Open(string cameraPath)
-    {
-        try
-        {
-            return RecordedFootage.Open(cameraPath);
-        }
-        catch (CameraSourceException ex)
-        {
-            throw new ContentToolException(ex.Message);
-        }
     }
 
     private static ImageTargetRecognizer Prepare(TrackingDataset dataset)
@@ -93,7 +78,7 @@ internal static class RecognitionCheck
         }
     }
 
-    private static CheckSummary Write(ImageTargetRecognizer recognizer, RecordedFootage footage, Stream file, PageTally[] tallies, ExpectedViews? views, WorkProgress? progress, int? total)
+    private static CheckSummary Write(ImageTargetRecognizer recognizer, CheckFootageReader footage, Stream file, PageTally[] tallies, ExpectedViews? views, WorkProgress? progress, int? total)
     {
         var byName = tallies.ToDictionary(t => t.Name, StringComparer.Ordinal);
         progress?.Report(0, total);
@@ -102,7 +87,7 @@ internal static class RecognitionCheck
         using (var json = new Utf8JsonWriter(file))
         using (var frame = new Mat())
         {
-            while (ReadNext(footage, frame, out var time))
+            while (footage.Read(frame, out var time))
             {
                 var result = recognizer.Process(frame, time, VerticalFieldOfView);
                 json.WriteStartObject();
@@ -161,7 +146,7 @@ internal static class RecognitionCheck
             throw new ContentToolException($"{Capitalised(footage.Description)} holds no readable pictures.");
         }
 
-        return new CheckSummary(frames, tallies);
+        return new CheckSummary(frames, tallies, footage.Damage);
     }
 
     /// <summary>
@@ -193,18 +178,6 @@ internal static class RecognitionCheck
             {
                 tallies[missed].AddTakenFor(tallies[wrong].Shown);
             }
-        }
-    }
-
-    private static bool ReadNext(RecordedFootage footage, Mat frame, out double time)
-    {
-        try
-        {
-            return footage.Read(frame, out time);
-        }
-        catch (CameraSourceException ex)
-        {
-            throw new ContentToolException(ex.Message);
         }
     }
 

@@ -67,12 +67,35 @@ internal sealed class ToolArguments
               another or reported wrongly needs work.
 
           rate, dataset, brochure and check show their progress: one line rewritten on a
-          terminal, a line per tenth into a file or a pipe.
+          terminal, a line per tenth into a file or a pipe. No command writes over one of its
+          inputs or into an input folder; the folders an output needs are made as it is written.
+
+          Ctrl+C or SIGTERM stops a command: the programs it started (pdftoppm, ffmpeg) are
+          ended, its temporary files removed and its outputs left as they were (exit code 130
+          or 143). What a run killed outright leaves is removed by a later run after an hour.
 
         Options:
           -h, --help  Show this text and exit.
           --version   Show the version and exit.
+
+        Environment:
+          CONTENT_TOOL_PIXEL_BUDGET   Millions of pixels the pages being decoded side by side may
+                                      hold at once (default 64, about 256 MB).
+          CONTENT_TOOL_DATASET_LIMIT  A lower bound than 2 GB, in bytes, for a tracking dataset.
         """;
+
+    // The options of each command, in the order its usage names them.
+    private static readonly Dictionary<string, string[]> s_Options = new(StringComparer.Ordinal)
+    {
+        ["build"] = ["--source", "--out", "--platform"],
+        ["demo"] = ["--out"],
+        ["dataset"] = ["--pages", "--out", "--width-mm", "--min-rating", Quality.PageQuality.AllowOption],
+        ["rate"] = ["--pages", "--report", "--min-rating"],
+        ["brochure"] = ["--pages", "--shows", "--trailers", "--out", "--name", "--id", "--width-mm", "--height-mm", "--min-rating", Quality.PageQuality.AllowOption],
+        ["publish"] = ["--site", "--server", "--admin-token-file"],
+        ["rollback"] = ["--release", "--server", "--admin-token-file"],
+        ["check"] = ["--dataset", "--camera", "--out", "--expect"],
+    };
 
     private ToolArguments(string command)
     {
@@ -81,6 +104,9 @@ internal sealed class ToolArguments
 
     /// <summary>"build", "demo", "dataset", "rate", "check", "brochure", "publish", "rollback", "help" or "version".</summary>
     public string Command { get; }
+
+    /// <summary>With the help command, the command whose help was asked for (ContentTool dataset --help), or null for the whole tool's.</summary>
+    public string? HelpFor { get; private init; }
 
     public string? Source { get; private set; }
 
@@ -125,6 +151,19 @@ internal sealed class ToolArguments
 
     public decimal? HeightMillimetres { get; private set; }
 
+    /// <summary>Whether <paramref name="word"/> names one of the tool's commands.</summary>
+    public static bool IsCommand(string word) => s_Options.ContainsKey(word);
+
+    /// <summary>The usage of one command: its lines of <see cref="Usage"/> and the options every command takes.</summary>
+    public static string CommandUsage(string command)
+    {
+        var lines = Usage.Split('\n');
+        var start = Array.FindIndex(lines, l => l.StartsWith($"  ContentTool {command} ", StringComparison.Ordinal));
+        var end = Array.FindIndex(lines, start + 1, l => l.StartsWith("  ContentTool ", StringComparison.Ordinal) || l.Trim().Length == 0);
+        var own = string.Join('\n', lines[start..(end < 0 ? lines.Length : end)]);
+        return $"Usage:\n{own}\n\nOptions:\n  -h, --help  Show this text and exit.\n  --version   Show the version and exit.";
+    }
+
     /// <summary>The parsed arguments, or null with one sentence in <paramref name="error"/>.</summary>
     public static ToolArguments? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -137,7 +176,7 @@ internal sealed class ToolArguments
 
         if (CommandLineReader.AsksForHelp(args) || args.Contains("help"))
         {
-            return new ToolArguments("help");
+            return new ToolArguments("help") { HelpFor = s_Options.ContainsKey(args[0]) ? args[0] : null };
         }
 
         if (CommandLineReader.AsksForVersion(args))
@@ -146,16 +185,45 @@ internal sealed class ToolArguments
         }
 
         var parsed = new ToolArguments(args[0]);
-        if (parsed.Command is not ("build" or "demo" or "dataset" or "rate" or "check" or "brochure" or "publish" or "rollback"))
+        if (!s_Options.ContainsKey(parsed.Command))
         {
             error = $"Unknown command \"{args[0]}\"; the commands are build, demo, dataset, rate, check, brochure, publish and rollback.";
             return null;
         }
 
-        // Every option of every command takes a value but the one switch.
-        var options = CommandLineReader.Read(args, 1, name => name == Quality.PageQuality.AllowOption ? OptionForm.Switch : OptionForm.WithValue, out error);
+        // Every option of every command takes a value but the one switch; an option of another command is named as such below.
+        string? unknown = null;
+        OptionForm Form(string name)
+        {
+            if (name == Quality.PageQuality.AllowOption)
+            {
+                return OptionForm.Switch;
+            }
+
+            if (s_Options.Values.Any(o => o.Contains(name)))
+            {
+                return OptionForm.WithValue;
+            }
+
+            unknown = name;
+            return OptionForm.Unknown;
+        }
+
+        var options = CommandLineReader.Read(args, 1, Form, out error);
         if (options is null)
         {
+            if (unknown is not null)
+            {
+                error = $"Unknown option {unknown}; the {parsed.Command} command takes {string.Join(", ", s_Options[parsed.Command])}.";
+            }
+
+            return null;
+        }
+
+        var twice = options.GroupBy(o => o.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1 && s_Options[parsed.Command].Contains(g.Key));
+        if (twice is not null)
+        {
+            error = $"The option {twice.Key} is given {twice.Count()} times; give it once.";
             return null;
         }
 
@@ -207,6 +275,12 @@ internal sealed class ToolArguments
                     if (value.Trim().Length == 0 || value.Any(char.IsControl))
                     {
                         error = "The project's name --name is a line of text, not an empty one.";
+                        return null;
+                    }
+
+                    if (value.Contains(Building.SiteBuilder.StoragePlaceholder, StringComparison.Ordinal))
+                    {
+                        error = $"The project's name --name may not hold {Building.SiteBuilder.StoragePlaceholder}, which the content server replaces with its storage address.";
                         return null;
                     }
 

@@ -18,19 +18,27 @@ internal static class ToolCommand
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        NativeQuiet.Apply();
         var parsed = ToolArguments.Parse(args, out var problem);
         if (parsed is null)
         {
-            error.WriteLine(problem + " See ContentTool --help.");
+            var asked = args.Count > 0 && ToolArguments.IsCommand(args[0]) ? args[0] + " " : string.Empty;
+            error.WriteLine(problem + $" See ContentTool {asked}--help.");
             return 1;
         }
 
         try
         {
+            if (parsed.Command is not ("help" or "version"))
+            {
+                RequireOutputsApart(parsed);
+                SweepStale(parsed);
+            }
+
             switch (parsed.Command)
             {
                 case "help":
-                    output.WriteLine(ToolArguments.Usage);
+                    output.WriteLine(parsed.HelpFor is null ? ToolArguments.Usage : ToolArguments.CommandUsage(parsed.HelpFor));
                     return 0;
                 case "version":
                     output.WriteLine(Engine.Configuration.ProductVersion.Line("ContentTool"));
@@ -103,6 +111,11 @@ internal static class ToolCommand
                     }
 
                     output.WriteLine(check.Verdict);
+                    if (check.Damage is not null)
+                    {
+                        error.WriteLine(check.Damage);
+                    }
+
                     return 0;
                 default:
                     var summary = SiteBuilder.Build(parsed.Source!, parsed.Output!, parsed.Platform);
@@ -114,23 +127,62 @@ internal static class ToolCommand
         }
         catch (ContentToolException ex)
         {
+            Interruption.HoldIfStopping();
             error.WriteLine(ex.Message);
         }
         catch (ContentException ex)
         {
+            Interruption.HoldIfStopping();
             error.WriteLine($"The content cannot be packed: {ex.Message}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            Interruption.HoldIfStopping();
             error.WriteLine($"A file of the source or the output could not be used: {ex.Message}");
         }
         catch (Exception ex)
         {
+            Interruption.HoldIfStopping();
             // NOTE: a fault of the tool itself still ends in one sentence and exit code 1, never a stack trace.
             error.WriteLine($"The content tool failed ({ex.GetType().Name}): {ex.Message}");
         }
 
         return 1;
+    }
+
+    /// <summary>What runs killed outright left beside this run's outputs, in the temporary folder and in the trailer cache.</summary>
+    private static void SweepStale(ToolArguments parsed)
+    {
+        var outputs = new[] { parsed.Output, parsed.Report }.OfType<string>();
+        var caches = parsed.Command == "brochure" ? new[] { TrailerTranscoder.ForUser().CacheFolder } : [];
+        StaleTemporaries.Sweep(outputs, caches);
+    }
+
+    /// <summary>Refuses, before any work, an output that would overwrite or land among the command's inputs or cannot be written.</summary>
+    private static void RequireOutputsApart(ToolArguments parsed)
+    {
+        var (option, output, inputs) = parsed.Command switch
+        {
+            "demo" => ("--out", parsed.Output, []),
+            "build" => ("--out", parsed.Output, new[] { ("--source", parsed.Source) }),
+            "dataset" => ("--out", parsed.Output, [("--pages", parsed.Pages)]),
+            "rate" => ("--report", parsed.Report, [("--pages", parsed.Pages)]),
+            "brochure" => ("--out", parsed.Output, [("--pages", parsed.Pages), ("--shows", parsed.Shows), ("--trailers", parsed.Trailers)]),
+            "check" => ("--out", parsed.Output, [("--dataset", parsed.Dataset), ("--camera", parsed.Camera), ("--expect", parsed.Expect)]),
+            _ => ("--out", (string?)null, Array.Empty<(string, string?)>()),
+        };
+        if (output is null)
+        {
+            return;
+        }
+
+        OutputPlace.RequireApart(option, output, inputs);
+        if (parsed.Report is not null)
+        {
+            RatingReport.CheckPlace(parsed.Report);
+        }
+
+        OutputPlace.Prepare(option, output);
     }
 
     private static PageDemands Demands(ToolArguments parsed) => new(parsed.MinRating ?? PageDemands.DefaultMinRating, parsed.AllowPoorPages);

@@ -30,7 +30,7 @@ internal static class DatasetBuilder
             throw new ContentToolException($"The dataset {output} would lie in the pages folder {source}, where it would be taken for a page next time; write it elsewhere.");
         }
 
-        var pages = PageSource.Load(source, pdf);
+        var pages = PageSource.Load(source, pdf, forDataset: true);
         PageChecks.RequireUsable(pages);
         var warnings = PageQuality.Require(pages, demands ?? PageDemands.Default, progress);
         var bytes = DatasetWriter.Write(ToDatasetPages(pages, widthMillimetres));
@@ -50,6 +50,7 @@ internal static class DatasetBuilder
     {
         try
         {
+            Interruption.TrackBeside(target);
             AtomicFile.Replace(target, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -18,6 +18,7 @@ internal static class DatasetWriter
             throw new ArgumentException("A tracking dataset needs at least one page.", nameof(pages));
         }
 
+        DatasetLimit.Require(pages.Sum(p => (long)p.Image.Length), pages.Count, estimated: false);
         var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         using var index = new MemoryStream();
         using (var json = new Utf8JsonWriter(index, new JsonWriterOptions { Indented = true }))

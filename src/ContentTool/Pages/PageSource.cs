@@ -10,11 +10,12 @@ internal static class PageSource
 {
     private static readonly string[] s_PictureExtensions = [".png", ".jpg", ".jpeg"];
 
-    public static IReadOnlyList<SourcePage> Load(string source, PdfPages? pdf = null)
+    /// <param name="forDataset">Whether the pages are to make a dataset, which is refused before decoding when it would pass <see cref="Datasets.DatasetLimit"/>.</param>
+    public static IReadOnlyList<SourcePage> Load(string source, PdfPages? pdf = null, bool forDataset = false)
     {
         if (Directory.Exists(source))
         {
-            return FromFolder(source);
+            return FromFolder(source, forDataset);
         }
 
         if (!File.Exists(source))
@@ -24,7 +25,7 @@ internal static class PageSource
 
         if (IsPdf(source))
         {
-            return (pdf ?? new PdfPages()).Render(source);
+            return (pdf ?? new PdfPages()).Render(source, forDataset);
         }
 
         throw new ContentToolException($"The pages source {source} is neither a folder of page pictures nor a PDF file.");
@@ -42,6 +43,23 @@ internal static class PageSource
         return Path.GetFullPath(path).StartsWith(folder, StringComparison.Ordinal);
     }
 
+    /// <summary>What a picture will take in the dataset, from its file and header alone: as it is, or drawn again at the working size.</summary>
+    private static long StoredBytes(string file)
+    {
+        var bytes = new FileInfo(file).Length;
+        using var codec = SkiaSharp.SKCodec.Create(file);
+        if (codec is null)
+        {
+            return bytes;
+        }
+
+        // Drawn again smaller it seldom takes more than its file, nor more than half a byte a pixel as JPEG (two as PNG).
+        var longest = Math.Max(codec.Info.Width, codec.Info.Height);
+        var scale = PictureFile.LongestSide / (double)longest;
+        var perPixel = codec.EncodedFormat == SkiaSharp.SKEncodedImageFormat.Png ? 2.0 : 0.5;
+        return longest <= PictureFile.LongestSide ? bytes : Math.Min(bytes, (long)(codec.Info.Width * scale * codec.Info.Height * scale * perPixel));
+    }
+
     private static bool IsPdf(string file)
     {
         if (file.EndsWith(".pdf", StringComparison.OrdinalIgnoreCase))
@@ -54,7 +72,7 @@ internal static class PageSource
         return stream.ReadAtLeast(start, 5, throwOnEndOfStream: false) == 5 && start.SequenceEqual("%PDF-"u8);
     }
 
-    private static SourcePage[] FromFolder(string folder)
+    private static SourcePage[] FromFolder(string folder, bool forDataset)
     {
         var entries = Directory.GetFileSystemEntries(folder)
             .Select(Path.GetFileName)
@@ -88,6 +106,11 @@ internal static class PageSource
         if (twice is not null)
         {
             throw new ContentToolException($"The pages folder {folder} holds two pictures of the page {twice.Key}: {string.Join(" and ", twice)}.");
+        }
+
+        if (forDataset)
+        {
+            Datasets.DatasetLimit.Require(files.Sum(f => StoredBytes(Path.Combine(folder, f))), files.Count, estimated: true);
         }
 
         // Reading is decoding; pages are independent, so they are read side by side, and the first bad one in page order is the one named.

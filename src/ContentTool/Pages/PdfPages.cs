@@ -1,4 +1,5 @@
 using System.Globalization;
+using ContentTool.Cli;
 using ContentTool.Processes;
 
 namespace ContentTool.Pages;
@@ -24,10 +25,11 @@ internal sealed class PdfPages
         pdf, prefix,
     ];
 
-    public IReadOnlyList<SourcePage> Render(string pdf)
+    /// <param name="forDataset">Whether the rendered pages are refused, before they are decoded, when they would make too large a dataset.</param>
+    public IReadOnlyList<SourcePage> Render(string pdf, bool forDataset = false)
     {
         var file = Path.GetFileName(pdf);
-        var folder = Path.Combine(Path.GetTempPath(), $"content-tool-pdf-{Guid.NewGuid():N}");
+        var folder = Interruption.Track(Path.Combine(Path.GetTempPath(), $"content-tool-pdf-{Guid.NewGuid():N}"));
         Directory.CreateDirectory(folder);
         try
         {
@@ -42,6 +44,11 @@ internal sealed class PdfPages
                 throw new ContentToolException($"The PDF {file} has no pages.");
             }
 
+            if (forDataset)
+            {
+                Datasets.DatasetLimit.Require(rendered.Sum(p => new FileInfo(p.Path).Length), rendered.Length, estimated: true);
+            }
+
             return PageWork.ForEach(rendered, p => PictureFile.Read($"page-{p.Number}", $"{file} page {p.Number}", File.ReadAllBytes(p.Path)));
         }
         finally
@@ -52,8 +59,10 @@ internal sealed class PdfPages
             }
             catch (IOException)
             {
-                // The temporary folder goes with the next clean-up of the system's temporary files.
+                // The temporary folder goes with a later run's sweep of stale temporaries.
             }
+
+            Interruption.Untrack(folder);
         }
     }
 
@@ -72,6 +81,12 @@ internal sealed class PdfPages
             if (result.ExitCode == 3 || lines.Any(l => l.Contains("password", StringComparison.OrdinalIgnoreCase)))
             {
                 throw new ContentToolException($"The PDF {file} is encrypted and opens only with a password; save it again without one.");
+            }
+
+            // A PDF without pages asks pdftoppm for a first page after its last one.
+            if (lines.Any(l => l.Contains("Invalid page count 0", StringComparison.Ordinal) || l.Contains("Wrong page range", StringComparison.Ordinal)))
+            {
+                throw new ContentToolException($"The PDF {file} has no pages.");
             }
 
             var first = lines.FirstOrDefault(l => l.Contains("Error", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "no message";

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using ContentTool.Cli;
 using Engine.Platform;
 
 namespace ContentTool.Processes;
@@ -14,13 +15,19 @@ internal static class ToolProcess
     public static ShortProcessResult Run(string program, IReadOnlyList<string> arguments, TimeSpan limit, string missing, string tooLong)
     {
         ShortProcessResult result;
+        Interruption.ChildStarted();
         try
         {
-            result = ShortProcess.Run(program, arguments, limit);
+            // A stopped run ends its helpers with it, rather than leaving them rendering on alone.
+            result = ShortProcess.RunAsync(program, arguments, limit, Interruption.Token).GetAwaiter().GetResult();
         }
         catch (Win32Exception)
         {
             throw new ContentToolException(missing);
+        }
+        finally
+        {
+            Interruption.ChildEnded();
         }
 
         return result.TimedOut ? throw new ContentToolException(tooLong) : result;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using ContentTool.Cli;
 
 namespace ContentTool.Rating;
 
@@ -16,19 +17,10 @@ internal static class RatingReport
 
     public static void Write(RatingSet set, string folder)
     {
+        CheckPlace(folder);
         var target = Path.GetFullPath(folder);
-        if (File.Exists(target))
-        {
-            throw new ContentToolException($"The report's place {folder} is a file; name a folder.");
-        }
-
-        if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Select(Path.GetFileName).Any(n => n is not (IndexFile or PictureFolder)))
-        {
-            throw new ContentToolException($"The report folder {folder} holds other files; name a new or empty folder, or one with an earlier report.");
-        }
-
         var parent = Path.GetDirectoryName(target)!;
-        var staging = Path.Combine(parent, $".{Path.GetFileName(target)}.report-{Guid.NewGuid():N}");
+        var staging = Interruption.Track(Path.Combine(parent, $".{Path.GetFileName(target)}.report-{Guid.NewGuid():N}"));
         var previous = Path.Combine(parent, $".{Path.GetFileName(target)}.previous-{Guid.NewGuid():N}");
         try
         {
@@ -66,6 +58,23 @@ internal static class RatingReport
                     Directory.Delete(leftover, recursive: true);
                 }
             }
+
+            Interruption.Untrack(staging);
+        }
+    }
+
+    /// <summary>Refuses a place the report may not go: a file, or a folder holding anything but an earlier report.</summary>
+    public static void CheckPlace(string folder)
+    {
+        var target = Path.GetFullPath(folder);
+        if (File.Exists(target))
+        {
+            throw new ContentToolException($"The report's place {folder} is a file; name a folder.");
+        }
+
+        if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Select(Path.GetFileName).Any(n => n is not (IndexFile or PictureFolder)))
+        {
+            throw new ContentToolException($"The report folder {folder} holds other files; name a new or empty folder, or one with an earlier report.");
         }
     }
 

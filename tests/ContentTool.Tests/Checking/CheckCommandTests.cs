@@ -90,7 +90,7 @@ public class CheckCommandTests
         { "missing camera", "There is no video file or image folder at" },
         { "empty folder", "holds no PNG or JPEG pictures" },
         { "broken photo after good ones", "cannot be read as PNG or JPEG" },
-        { "output folder missing", "for the output does not exist" },
+        { "output under a file", "cannot be written" },
         { "output is a folder", "is a folder; name a file" },
     };
 
@@ -143,8 +143,8 @@ public class CheckCommandTests
             case "output is a folder":
                 report = outFolder;
                 break;
-            case "output folder missing":
-                report = Path.Combine(work.Root, "gone", "check.jsonl");
+            case "output under a file":
+                report = Path.Combine(footage.DatasetZip, "check.jsonl");
                 break;
         }
 

@@ -189,7 +189,7 @@ public class DatasetCommandTests
         var result = Workspace.Run("dataset", "--pages", folder.Pages, "--out", Path.Combine(folder.Pages, "dataset.zip"));
 
         Assert.Equal(1, result.Code);
-        Assert.Contains("would lie in the pages folder", result.Error);
+        Assert.Contains("lies inside the input folder --pages", result.Error);
         Assert.Equal(3, Directory.GetFiles(folder.Pages).Length);
     }
 }

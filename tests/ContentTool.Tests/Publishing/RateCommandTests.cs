@@ -109,7 +109,7 @@ public class RateCommandTests
         var result = Workspace.Run("rate", "--pages", folder.Pages, "--report", Path.Combine(folder.Pages, "report"));
 
         Assert.Equal(1, result.Code);
-        Assert.Contains("would lie in the pages folder", result.Error);
+        Assert.Contains("lies inside the input folder --pages", result.Error);
         Assert.Equal(3, Directory.GetFileSystemEntries(folder.Pages).Length);
     }
 

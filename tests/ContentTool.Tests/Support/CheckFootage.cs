@@ -64,16 +64,61 @@ internal sealed class CheckFootage
     }
 
     /// <summary>The photos as an H.264 video at 30 frames a second.</summary>
-    public string Video(string folder)
+    public string Video(string folder) => Encode(Path.Combine(folder, "proof.mp4"));
+
+    /// <summary>
+    /// The photos as a variable-rate video, as a phone records one: the first <paramref name="fast"/>
+    /// frames 1/30 s apart, the rest 1/10 s apart.
+    /// </summary>
+    public string VariableRateVideo(string folder, int fast) =>
+        Encode(Path.Combine(folder, "phone.mp4"), "-vf", $"setpts='if(lt(N,{fast}),N/30,{fast}/30+(N-{fast})/10)/TB'", "-fps_mode", "vfr");
+
+    /// <summary>
+    /// The video with a stretch of its bytes overwritten at <paramref name="at"/> of its length and,
+    /// when <paramref name="keep"/> is below 1, cut off after that share of its bytes (its index,
+    /// at the start, still names every frame).
+    /// </summary>
+    public string DamagedVideo(string folder, double at, double keep = 1)
     {
-        var clip = Path.Combine(folder, "proof.mp4");
-        var start = new ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-framerate", $"{FramesPerSecond}", "-i", Path.Combine(Photos, "shot-%03d.png"), "-c:v", "libx264", "-pix_fmt", "yuv420p", "-crf", "18", clip])
+        var bytes = File.ReadAllBytes(Encode(Path.Combine(folder, "whole.mp4"), "-g", "10", "-movflags", "+faststart"));
+        if (at < 1)
+        {
+            var start = (int)(bytes.Length * at);
+            for (var i = start; i < Math.Min(bytes.Length, start + 4000); i++)
+            {
+                bytes[i] = (byte)(i * 7);
+            }
+        }
+
+        var clip = Path.Combine(folder, "damaged.mp4");
+        File.WriteAllBytes(clip, bytes[..(int)(bytes.Length * keep)]);
+        return clip;
+    }
+
+    /// <summary>Each frame's presentation time in seconds, as ffprobe reads the video.</summary>
+    public static List<double> FrameTimes(string video)
+    {
+        var start = new ProcessStartInfo("ffprobe", ["-v", "error", "-select_streams", "v", "-show_entries", "frame=pts_time", "-of", "csv=p=0", video])
+        {
+            RedirectStandardOutput = true,
+        };
+        using var ffprobe = Process.Start(start)!;
+        var lines = ffprobe.StandardOutput.ReadToEnd();
+        Assert.True(ffprobe.WaitForExit(TimeSpan.FromSeconds(30)), "ffprobe did not finish");
+        return lines.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => double.Parse(l.TrimEnd(','), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+    }
+
+    private string Encode(string clip, params string[] more)
+    {
+        // One thread: the same frames give the same bytes, so a damaged stretch falls in the same place every run.
+        var start = new ProcessStartInfo("ffmpeg", ["-hide_banner", "-loglevel", "error", "-y", "-framerate", $"{FramesPerSecond}", "-i", Path.Combine(Photos, "shot-%03d.png"), .. more, "-c:v", "libx264", "-threads", "1", "-pix_fmt", "yuv420p", "-crf", "18", clip])
         {
             RedirectStandardError = true,
         };
         using var ffmpeg = Process.Start(start)!;
         var error = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
+        Assert.True(ffmpeg.WaitForExit(TimeSpan.FromSeconds(60)), "ffmpeg did not finish");
         Assert.True(ffmpeg.ExitCode == 0, error);
         return clip;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using ContentTool.Brochures;
 using ContentTool.Building;
+using ContentTool.Cli;
 using ContentTool.Quality;
 
 namespace ContentTool.Demo.Brochure;
@@ -27,7 +28,7 @@ internal static class BrochureProject
     public static JsonObject Add(SiteContent content, DemoOptions options)
     {
         var printed = PrintedBrochure.Shared;
-        var inputs = Path.Combine(Path.GetTempPath(), "arviewer-demo-brochure-" + Guid.NewGuid().ToString("N"));
+        var inputs = Interruption.Track(Path.Combine(Path.GetTempPath(), "arviewer-demo-brochure-" + Guid.NewGuid().ToString("N")));
         try
         {
             var pages = Path.Combine(inputs, "pages");
@@ -63,6 +64,8 @@ internal static class BrochureProject
             {
                 Directory.Delete(inputs, recursive: true);
             }
+
+            Interruption.Untrack(inputs);
         }
     }
 
