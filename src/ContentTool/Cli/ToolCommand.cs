@@ -204,7 +204,8 @@ internal static class ToolCommand
             throw new ContentToolException($"The report {parsed.Report} would lie in the pages folder {parsed.Pages}, where its pictures would be taken for pages next time; write it elsewhere.");
         }
 
-        var pages = PageSource.Load(parsed.Pages!);
+        // Rated as the dataset it would become: a set past a dataset's bounds is refused before it is decoded.
+        var pages = PageSource.Load(parsed.Pages!, forDataset: true);
         var progress = RatingProgress(output);
         RatingSet set;
         try

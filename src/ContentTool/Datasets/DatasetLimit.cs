@@ -14,6 +14,13 @@ internal static class DatasetLimit
 
     public const long DefaultBytes = 2_000_000_000;
 
+    /// <summary>
+    /// The most pages one set may hold: each page is held whole (its picture, its features, its
+    /// views) while the set is rated or recognised, about a megabyte even for a small one, so 10,000
+    /// pages took 10 GB. A brochure of this many pages is several projects.
+    /// </summary>
+    public const int MostPages = 2000;
+
     public static long Bytes =>
         long.TryParse(Environment.GetEnvironmentVariable(Setting), NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) && bytes > 0
             ? Math.Min(bytes, DefaultBytes)
@@ -23,6 +30,12 @@ internal static class DatasetLimit
     /// <param name="estimated">Whether <paramref name="bytes"/> is an estimate made before decoding.</param>
     public static void Require(long bytes, int pages, bool estimated)
     {
+        if (pages > MostPages)
+        {
+            throw new ContentToolException(string.Create(CultureInfo.InvariantCulture,
+                $"The {pages} pages are more than the {MostPages} one set of pages may hold (every page is held in memory while they are rated or recognised, about 1 MB each), so nothing was read; split them into several projects."));
+        }
+
         var limit = Bytes;
         if (bytes <= limit)
         {

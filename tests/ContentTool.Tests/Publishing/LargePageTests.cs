@@ -37,14 +37,18 @@ public class LargePageTests
         }
     }
 
-    [Fact]
-    public void a_dataset_past_its_bound_is_refused_before_any_page_is_decoded()
+    [Theory]
+    [InlineData("dataset")]
+    [InlineData("rate")]
+    public void a_dataset_past_its_bound_is_refused_before_any_page_is_decoded(string command)
     {
         using var folder = new PageFolder();
         folder.Add("page-1.jpg", AsJpeg(PageFixtures.Distinct(1, Width, Height)));
         folder.Add("page-2.jpg", AsJpeg(PageFixtures.Distinct(2, Width, Height)));
 
-        var result = ToolProcessRun.Run(new Dictionary<string, string> { ["CONTENT_TOOL_DATASET_LIMIT"] = "100000" }, "dataset", "--pages", folder.Pages, "--out", folder.Dataset);
+        var result = ToolProcessRun.Run(new Dictionary<string, string> { ["CONTENT_TOOL_DATASET_LIMIT"] = "100000" }, command == "dataset"
+            ? ["dataset", "--pages", folder.Pages, "--out", folder.Dataset]
+            : ["rate", "--pages", folder.Pages]);
 
         Assert.Equal(1, result.Code);
         var line = Assert.Single(result.Error.TrimEnd().Split('\n'));
@@ -52,6 +56,24 @@ public class LargePageTests
         Assert.Contains("past the 0.1 MB a dataset may hold", line);
         Assert.DoesNotContain("Rating the pages", result.Output);
         Assert.False(File.Exists(folder.Dataset));
+    }
+
+    [Fact]
+    public void more_pages_than_a_set_may_hold_are_refused_before_any_is_decoded()
+    {
+        using var folder = new PageFolder();
+        var tiny = PageFixtures.Distinct(1, 8, 12);
+        for (var i = 0; i <= ContentTool.Datasets.DatasetLimit.MostPages; i++)
+        {
+            folder.Add($"page-{i}.png", tiny);
+        }
+
+        var result = ToolProcessRun.Run(new Dictionary<string, string>(), "rate", "--pages", folder.Pages);
+
+        Assert.Equal(1, result.Code);
+        var line = Assert.Single(result.Error.TrimEnd().Split('\n'));
+        Assert.StartsWith($"The {ContentTool.Datasets.DatasetLimit.MostPages + 1} pages are more than the {ContentTool.Datasets.DatasetLimit.MostPages} one set of pages may hold", line);
+        Assert.DoesNotContain("Rating the pages", result.Output);
     }
 
     private static byte[] AsJpeg(byte[] png)
