@@ -76,7 +76,23 @@ internal static class DashboardEndpoints
             return Forbidden();
         }
 
-        return releases.MakeCurrent(id)
+        bool made;
+        try
+        {
+            made = releases.MakeCurrent(id);
+        }
+        catch (Releases.ReleaseRejectedException ex)
+        {
+            // Another publish or rollback of the app holds it a moment: say so, and when to try again.
+            if (ex.Status == StatusCodes.Status503ServiceUnavailable)
+            {
+                request.HttpContext.Response.Headers.RetryAfter = "2";
+            }
+
+            return Results.Text(ex.Message, "text/plain; charset=utf-8", statusCode: ex.Status);
+        }
+
+        return made
             ? Results.Redirect("/admin#releases")
             : Results.Text(releases.NotKeptMessage, "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
     }
