@@ -6,6 +6,9 @@ namespace Engine.Vision.Recognition;
 /// Correlation of two detail images cell by cell, where the cells that agree least may be left out
 /// up to a share of the page's detail: a hand, its shadow or a glare over an edge of the page then
 /// costs only the cells it covers, and uneven light counts per cell instead of over the whole page.
+/// Where a page's detail lies in a few cells (a logo on blank paper), finding it and weighing it
+/// against another page also counts the frame's detail in its blank cells: such a page found from
+/// the part it shares with another sheet must agree where it is blank and the frame is not.
 /// </summary>
 internal static class CellCorrelation
 {
@@ -26,9 +29,19 @@ internal static class CellCorrelation
     public const double DroppedShareToCompare = 0.25;
 
     /// <summary>
-    /// The detail-weighted mean of the cells' correlations once the worst are left out, up to
-    /// <see cref="DroppedShare"/> (to let a page through) and up to <see cref="DroppedShareToCompare"/>
-    /// (to weigh it against another); 0 when the page has no detail.
+    /// A page whose detail fills fewer cells than this (counted as the sum of the cells' detail
+    /// squared over the sum of their squares) also answers for the frame's detail where it is blank.
+    /// Text, photographs and brochure pages spread their detail wider; their blank margins hold the
+    /// desk's edge, noise and compression in the frame, which say nothing against them.
+    /// </summary>
+    public const double FewCells = 8;
+
+    /// <summary>
+    /// The detail-weighted mean of the cells' correlations once the worst are left out: up to
+    /// <see cref="DroppedShare"/> to let a followed page through, and up to
+    /// <see cref="DroppedShareToCompare"/>, with the frame's detail counted where a page's own lies
+    /// in a few cells (see <see cref="FewCells"/>), to find a page and weigh it against another; 0
+    /// when the page has no detail.
     /// </summary>
     public static (double Pass, double Likeness) Of(Mat page, Mat frame)
     {
@@ -43,6 +56,7 @@ internal static class CellCorrelation
         var f = Pixels(frame);
         var correlation = new double[Cells * Cells];
         var weight = new double[Cells * Cells];
+        var seen = new double[Cells * Cells];
         for (var cy = 0; cy < Cells; cy++)
         {
             for (var cx = 0; cx < Cells; cx++)
@@ -67,6 +81,7 @@ internal static class CellCorrelation
                 var frameEnergy = sff - (sf * sf / n);
                 var cell = (cy * Cells) + cx;
                 weight[cell] = Math.Max(0, pageEnergy);
+                seen[cell] = Math.Max(0, frameEnergy);
                 correlation[cell] = pageEnergy > 1e-6 && frameEnergy > 1e-6 ? (stf - (st * sf / n)) / Math.Sqrt(pageEnergy * frameEnergy) : 0;
             }
         }
@@ -74,7 +89,22 @@ internal static class CellCorrelation
         // The pixels were read in place.
         GC.KeepAlive(page);
         GC.KeepAlive(frame);
-        return (Mean(correlation, weight, DroppedShare), Mean(correlation, weight, DroppedShareToCompare));
+        return (Mean(correlation, weight, DroppedShare), Mean(correlation, Either(weight, seen), DroppedShareToCompare));
+    }
+
+    /// <summary>
+    /// The weights to find and compare a page by: its detail's, or where that lies in a few cells, per
+    /// cell the larger of its share of the page's detail and of the frame's.
+    /// </summary>
+    private static double[] Either(double[] page, double[] frame)
+    {
+        double pageTotal = page.Sum(), squares = page.Sum(p => p * p), frameTotal = frame.Sum();
+        if (pageTotal <= 1e-6 || frameTotal <= 1e-6 || pageTotal * pageTotal >= FewCells * squares)
+        {
+            return page;
+        }
+
+        return page.Select((p, c) => Math.Max(p / pageTotal, frame[c] / frameTotal)).ToArray();
     }
 
     private static double Mean(double[] correlation, double[] weight, double droppedShare)
