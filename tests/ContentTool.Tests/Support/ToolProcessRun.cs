@@ -21,12 +21,16 @@ internal sealed class ToolProcessRun : IDisposable
     /// <param name="environment">Settings added to the tool's environment (a temporary folder of its own, a small budget).</param>
     public static ToolProcessRun Start(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Through env, which restores Ctrl+C's signal and then becomes the tool (same process): a test
+        // run started in the background of a script inherits SIGINT ignored, as a terminal's never is.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ContentTool.dll"));
         foreach (var arg in args)
         {
