@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Threading.Channels;
 using Engine.Video;
@@ -11,11 +10,14 @@ namespace Engine.Desktop.Video;
 /// shown, on a clock that stops while paused; a paused stream reads nothing, so the pipes hold the
 /// decoders back. The first failure is kept as <see cref="Error"/> and ends the processes.
 /// </summary>
+/// <remarks>
+/// Longer than most types here: pausing, muting, closing and the start of the sound share one lock and
+/// one state, and are kept together so that none can slip in between another's steps. What stands
+/// alone is elsewhere: <see cref="PictureClock"/>, <see cref="PictureBuffers"/>,
+/// <see cref="StreamProcesses"/> and <see cref="DecoderErrorLines"/>.
+/// </remarks>
 internal sealed class FfmpegVideoStream : IVideoStream
 {
-    /// <summary>A picture later than this is shown and the clock is set back to it, so a stall does not end in a rush.</summary>
-    private const double LateLimitSeconds = 0.25;
-
     /// <summary>Pictures decoded ahead of the clock; the decoder waits when they are all there.</summary>
     private const int PicturesAhead = 2;
 
@@ -25,10 +27,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
         Channel.CreateBounded<(int, VideoFrame)>(new BoundedChannelOptions(PicturesAhead) { SingleReader = true, SingleWriter = true });
     private readonly CancellationTokenSource m_Stop = new();
     private readonly CancellationTokenSource m_Stall = new();
-    private readonly List<Process> m_Processes = [];
-    private readonly List<string> m_ErrorLines = [];
-    private readonly Stopwatch m_Clock = new();
-    private readonly ConcurrentQueue<byte[]> m_Spare = new();
+    private readonly StreamProcesses m_Processes;
+    private readonly DecoderErrorLines m_ErrorLines = new();
+    private readonly PictureClock m_Clock = new();
+    private readonly PictureBuffers m_Buffers = new(PicturesAhead + 2);
     // The sound starts on the worker, while the caller may already pause, mute or show the first picture.
     private readonly object m_SoundGate = new();
     private IPcmOutput? m_Output;
@@ -39,8 +41,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private VideoFrame? m_Shown;
     private string? m_Error;
     private double m_FrameRate;
-    private double m_ClockShift;
-    private bool m_ClockStarted;
     private bool m_Paused;
     private bool m_Disposed;
 
@@ -50,6 +50,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         m_Url = url;
         m_Backend = backend;
         m_Muted = options.Muted;
+        m_Processes = new StreamProcesses(m_Stop.Token);
 
         // NOTE: starting a program took 1 to 28 ms, on the thread that opens the stream: the frame
         // loop's, when a page comes into view. The processes start on the backend's starting thread.
@@ -75,16 +76,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    internal IReadOnlyList<Process> Processes
-    {
-        get
-        {
-            lock (m_Processes)
-            {
-                return m_Processes.ToArray();
-            }
-        }
-    }
+    internal IReadOnlyList<Process> Processes => m_Processes.All;
 
     /// <summary>How long the pictures may keep the reader waiting before the source counts as timed out.</summary>
     private TimeSpan StallLimit => TimeSpan.FromTicks(Math.Max(TimeSpan.FromSeconds(1).Ticks, m_Backend.Options.ReadTimeout.Ticks * 2));
@@ -99,9 +91,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         VideoFrame? newest = null;
         while (m_Pictures.Reader.TryPeek(out var next))
         {
-            if (!m_ClockStarted)
+            if (!m_Clock.Started)
             {
-                m_ClockStarted = true;
                 m_Clock.Start();
                 lock (m_SoundGate)
                 {
@@ -118,25 +109,22 @@ internal sealed class FfmpegVideoStream : IVideoStream
             }
 
             var due = next.Index == 0 ? 0 : next.Index / rate;
-            var now = m_Clock.Elapsed.TotalSeconds + m_ClockShift;
+            var now = m_Clock.Now;
             if (due > now)
             {
                 break;
             }
 
             m_Pictures.Reader.TryRead(out _);
-            Recycle(newest);
+            m_Buffers.Recycle(newest);
             newest = next.Picture;
-            if (now - due > LateLimitSeconds)
-            {
-                m_ClockShift -= now - due;
-            }
+            m_Clock.Shown(due, now);
         }
 
         if (newest is not null)
         {
             // The caller has copied the previous picture by now (see IVideoStream.TakeFrame).
-            Recycle(m_Shown);
+            m_Buffers.Recycle(m_Shown);
             m_Shown = newest;
         }
 
@@ -158,16 +146,12 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
         if (paused)
         {
-            m_Clock.Stop();
+            m_Clock.Pause();
             m_Running = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
         else
         {
-            if (m_ClockStarted)
-            {
-                m_Clock.Start();
-            }
-
+            m_Clock.Resume();
             m_Running.TrySetResult();
         }
     }
@@ -194,7 +178,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
 
         m_Stop.Cancel();
-        KillAll();
+        m_Processes.KillAll();
 
         // NOTE: the sound output is freed here, not when the pump winds down: the backend gives the
         // device back right after its streams are disposed, and the device must outlive the output.
@@ -225,7 +209,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return;
             }
 
-            Track(video);
+            m_Processes.Track(video);
             m_Stall.Token.Register(OnStalled);
             var work = new List<Task> { ReadPicturesAsync(video), ProbeFrameRateAsync() };
             if (output is not null && options.Audio && StartSound(options, output) is { } sound)
@@ -253,7 +237,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             return null;
         }
 
-        Track(process);
+        m_Processes.Track(process);
         lock (m_SoundGate)
         {
             if (m_Disposed)
@@ -284,7 +268,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         var count = 0;
         try
         {
-            var reader = new PamReader(video.StandardOutput.BaseStream, Rent);
+            var reader = new PamReader(video.StandardOutput.BaseStream, m_Buffers.Rent);
             while (true)
             {
                 await m_Running.Task.WaitAsync(m_Stop.Token);
@@ -313,7 +297,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             await errors;
             if (video.ExitCode != 0)
             {
-                Fail(FfmpegErrorText.Reason(ErrorLines(), m_Url) ?? $"ffmpeg stopped with exit code {video.ExitCode}");
+                Fail(FfmpegErrorText.Reason(m_ErrorLines.ToList(), m_Url) ?? $"ffmpeg stopped with exit code {video.ExitCode}");
             }
             else if (count == 0)
             {
@@ -351,7 +335,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             return;
         }
 
-        var rate = await FrameRateProbe.RunAsync(m_Backend.Options.ProbePath, m_Url, m_Backend.Options.ReadTimeout, Track, m_Stop.Token);
+        var rate = await FrameRateProbe.RunAsync(m_Backend.Options.ProbePath, m_Url, m_Backend.Options.ReadTimeout, m_Processes.Track, m_Stop.Token);
         if (rate is { } reported)
         {
             m_Backend.FrameRates.Remember(m_Url, reported);
@@ -360,39 +344,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         Volatile.Write(ref m_FrameRate, rate ?? FrameRateProbe.Fallback);
     }
 
-    /// <summary>A picture buffer of that length: a recycled one when there is one, so large pictures do not churn the heap.</summary>
-    private byte[] Rent(int length)
-    {
-        while (m_Spare.TryDequeue(out var spare))
-        {
-            if (spare.Length == length)
-            {
-                return spare;
-            }
-        }
-
-        return new byte[length];
-    }
-
-    private void Recycle(VideoFrame? picture)
-    {
-        if (picture is not null && m_Spare.Count < PicturesAhead + 2)
-        {
-            m_Spare.Enqueue(picture.Rgba);
-        }
-    }
-
     private void OnErrorLine(string line)
     {
-        lock (m_ErrorLines)
-        {
-            // The first lines say what went wrong; a long run of decoding complaints adds nothing.
-            if (m_ErrorLines.Count < 32)
-            {
-                m_ErrorLines.Add(line);
-            }
-        }
-
+        m_ErrorLines.Add(line);
         if (FfmpegErrorText.IsTimeOut(line))
         {
             Fail(FfmpegErrorText.TimedOut);
@@ -401,14 +355,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
     private void OnStalled() =>
         Fail($"{FfmpegErrorText.TimedOut} (nothing arrived for {StallLimit.TotalSeconds:0.#} s)");
-
-    private IReadOnlyList<string> ErrorLines()
-    {
-        lock (m_ErrorLines)
-        {
-            return m_ErrorLines.ToArray();
-        }
-    }
 
     /// <summary>Keeps the first failure and ends the processes, so nothing more is decoded.</summary>
     private void Fail(string reason)
@@ -420,52 +366,13 @@ internal sealed class FfmpegVideoStream : IVideoStream
 
         if (Interlocked.CompareExchange(ref m_Error, FfmpegErrorText.Sentence(m_Url, reason), null) is null)
         {
-            KillAll();
-        }
-    }
-
-    private void Track(Process process)
-    {
-        lock (m_Processes)
-        {
-            m_Processes.Add(process);
-            if (!m_Stop.IsCancellationRequested)
-            {
-                return;
-            }
-        }
-
-        // Started while the stream was being disposed.
-        ChildProcess.Kill(process);
-    }
-
-    private void KillAll()
-    {
-        foreach (var process in Processes)
-        {
-            ChildProcess.Kill(process);
+            m_Processes.KillAll();
         }
     }
 
     private void Release()
     {
-        foreach (var process in Processes)
-        {
-            ChildProcess.Kill(process);
-
-            // A killed program lingers until it is reaped; the stream is finished only when it is gone.
-            try
-            {
-                process.WaitForExit(2_000);
-            }
-            catch (InvalidOperationException)
-            {
-                // It never started.
-            }
-
-            process.Dispose();
-        }
-
+        m_Processes.Release();
         m_Stall.Dispose();
     }
 
