@@ -1,16 +1,13 @@
 using System.Collections;
-using System.Text;
 using Download;
-using Engine.Analytics;
 using Engine.Bundles;
+using Engine.Core;
 using Engine.Json;
-using Engine.Logging;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Registry;
-using Engine.Routines;
 using Engine.Serialization;
-using Engine.Web;
+using Engine.Storage;
 using Generics.Events;
 using Generics.Variables;
 
@@ -19,16 +16,14 @@ namespace ApiManagement;
 /// <summary>
 /// Starts the app: identifies it to the server, fetches and keeps the catalogue (or reads the kept one
 /// when there is no network), loads the bundle manifest, fetches the catalogue images, and raises the
-/// application-loaded event. Also reports finished project downloads.
+/// application-loaded event. Also reports finished project downloads. The work is done by its
+/// <see cref="StartupFlow"/>, <see cref="CatalogueStore"/> and <see cref="HitReporter"/>.
 /// </summary>
 [ContentType]
-public partial class ApiManager : Behaviour
+public class ApiManager : Behaviour
 {
     private const string AppInfoPath = "/apps/";
     private const string PlatformName = "Android";
-
-    /// <summary>Added to the manifest's path while a newly downloaded one waits for its check.</summary>
-    private const string IncomingSuffix = ".incoming";
 
     public FloatVariable progressFloat = null!;
     public string ERR_SERVER_COMMUNICATION = "Something went wrong gathering information from the server, initialising offline.";
@@ -45,12 +40,19 @@ public partial class ApiManager : Behaviour
     private readonly string API_APPINFO = AppInfoPath;
     private readonly string API_PROJECTS = "/projects/";
     private readonly string API_PROJECTS_HIT = "hit";
-    private App m_LoadedApplication = new();
+    private readonly CatalogueStore m_Catalogue;
+    private readonly StartupFlow m_Startup;
+    private readonly HitReporter m_Hits;
     private DownloadManager m_DownloadManager = null!;
     private ProjectManager m_ProjectManager = null!;
-    private BundleManifest? m_AssetBundleManifest;
     private string platform = string.Empty;
-    private string m_ManifestPath = string.Empty;
+
+    public ApiManager()
+    {
+        m_Catalogue = new CatalogueStore(this);
+        m_Startup = new StartupFlow(this, m_Catalogue);
+        m_Hits = new HitReporter(this);
+    }
 
     /// <summary>The start-up raised the application-loaded event.</summary>
     public bool ApplicationLoaded { get; private set; }
@@ -58,9 +60,9 @@ public partial class ApiManager : Behaviour
     /// <summary>The start-up ended without the event (nothing stored and no network, or a failed manifest); screens may say so.</summary>
     public bool StartupStopped { get; private set; }
 
-    public App getSelectedApp() => m_LoadedApplication;
+    public App getSelectedApp() => m_Catalogue.App;
 
-    public BundleManifest? GetManifest() => m_AssetBundleManifest;
+    public BundleManifest? GetManifest() => m_Catalogue.Manifest;
 
     public string getPlatform() => platform;
 
@@ -71,6 +73,25 @@ public partial class ApiManager : Behaviour
         Convert.ToBase64String(BUNDLE_ID.Select(c => c < 128 ? (byte)c : (byte)'?').ToArray());
 
     public ProjectManager getProjectManager() => m_ProjectManager;
+
+    /// <summary>A routine for the caller to start on its own behaviour: it ends with that behaviour.</summary>
+    public IEnumerator reportProjectDownload(Project proj) => m_Hits.Report(proj);
+
+    /// <summary>The device token the requests carry; it goes into addresses only, never into a log line.</summary>
+    internal string AccessToken => ACCESS_TOKEN;
+
+    internal string AppVersion => APP_VERSION;
+
+    internal string ApiBaseUrl => API_BASEURL;
+
+    /// <summary>The app-info path; also the key its text is kept under.</summary>
+    internal string AppInfoKey => API_APPINFO;
+
+    internal string ProjectsPath => API_PROJECTS;
+
+    internal string HitPath => API_PROJECTS_HIT;
+
+    internal DownloadManager Downloads => m_DownloadManager;
 
     protected override void OnEnable()
     {
@@ -88,206 +109,69 @@ public partial class ApiManager : Behaviour
             return;
         }
 
-        StartAnalyticsCheck();
+        m_Startup.StartAnalyticsCheck();
 
         BUNDLE_ID = Device.ApplicationIdentifier;
         Log.Info("Identifying as " + BUNDLE_ID);
         platform = PlatformName;
-        m_ManifestPath = ManifestPathIn(Device.PersistentDataPath);
+        m_Catalogue.ManifestPath = ManifestPathIn(Device.PersistentDataPath);
         API_BASEURL = Context.Settings.ApiBaseUrl;
         ACCESS_TOKEN = Context.Settings.AccessToken;
 
         if (Device.InternetReachability != NetworkReachability.NotReachable)
         {
-            StartRoutine(Initialize());
+            StartRoutine(m_Startup.Initialize());
         }
         else
         {
-            StartRoutine(InitializeOffline());
+            StartRoutine(m_Startup.InitializeOffline());
         }
     }
 
-    private void StartAnalyticsCheck()
+    /// <summary>The start-up is done: raises the application-loaded event.</summary>
+    internal void RaiseApplicationLoaded()
     {
-        var analytics = Context.Analytics;
-        var log = Log;
-
-        // NOTE: the continuation runs on a worker thread; it only registers (one flag) or writes a line.
-        analytics.CheckDependenciesAsync().ContinueWith(check =>
-        {
-            var status = check.IsCompletedSuccessfully ? check.Result.ToString() : "Faulted";
-            if (check.IsCompletedSuccessfully && check.Result == AnalyticsStatus.Available)
-            {
-                AnalyticsManager.register(analytics.DefaultInstance);
-            }
-            else
-            {
-                log.Error("Could not resolve all analytics dependencies: " + status);
-            }
-        }, TaskScheduler.Default);
-    }
-
-    private IEnumerator Initialize()
-    {
-        var waitSince = Time.Seconds;
-        while (!Context.Bundles.IsReady)
-        {
-            // A cache folder that cannot be written does not heal by waiting: what was kept still starts the app.
-            if (Time.Seconds - waitSince >= cacheWaitSeconds)
-            {
-                Log.Error($"The bundle cache {Context.Bundles.Root} is still not usable after {cacheWaitSeconds:0} s; starting from what was kept.");
-                StartRoutine(InitializeOffline());
-                yield break;
-            }
-
-            yield return null;
-        }
-
-        var address = API_BASEURL + API_APPINFO + getBundleAsBase() + "?app_version=" + APP_VERSION + "&access_token=" + ACCESS_TOKEN;
-        using var request = Web.Get(address);
-        yield return request.Send();
-
-        if (request.IsNetworkError || request.IsHttpError)
-        {
-            Log.Error(LogRedaction.StripAccessToken(address) + " produced " + request.Error);
-            handleError(ERR_SERVER_COMMUNICATION);
-            StartRoutine(InitializeOffline());
-            yield break;
-        }
-
-        var text = (request.DownloadHandler as DownloadHandlerBuffer)?.Text ?? string.Empty;
-        try
-        {
-            m_LoadedApplication = JsonMapper.FromJson<App>(text);
-        }
-        catch (JsonMappingException ex)
-        {
-            // The earlier stored text stays: a broken answer must not replace a good one.
-            Log.Error($"The app info from {LogRedaction.StripAccessToken(address)} is not an app: {ex.Message}");
-            handleError(ERR_SERVER_COMMUNICATION);
-            StartRoutine(InitializeOffline());
-            yield break;
-        }
-
-        Prefs.SetString(API_APPINFO, text);
-        GetProjects();
-    }
-
-    private IEnumerator InitializeOffline()
-    {
-        try
-        {
-            foreach (var step in OfflineSteps())
-            {
-                yield return step;
-            }
-        }
-        finally
-        {
-            StartupStopped |= !ApplicationLoaded;
-        }
-    }
-
-    private IEnumerable<object?> OfflineSteps()
-    {
-        // NOTE: started from OnEnable, the offline road would otherwise raise the event before listeners
-        // later in the same scene have registered. By the end of the frame the whole scene has woken,
-        // and the first screen has been drawn once.
-        yield return WaitForEndOfFrame.Instance;
-        Log.Info("Attempting offline initialization");
-        var stored = Prefs.GetString(API_APPINFO);
-        if (string.IsNullOrEmpty(stored))
-        {
-            yield break;
-        }
-
-        try
-        {
-            m_LoadedApplication = JsonMapper.FromJson<App>(stored);
-        }
-        catch (JsonMappingException ex)
-        {
-            Log.Error("The stored app info is not an app: " + ex.Message);
-            yield break;
-        }
-
-        var projects = Prefs.GetString(ProjectListKey(debug: false));
-        if (string.IsNullOrEmpty(projects))
-        {
-            Log.Error("Json empty");
-            Log.Error(ERR_NETWORK_REQUIRED);
-            yield break;
-        }
-
-        if (!TryApplyProjectList(projects, "the stored project list"))
-        {
-            Log.Error(ERR_NETWORK_REQUIRED);
-            yield break;
-        }
-
-        Log.Info("Loaded app " + m_LoadedApplication.name + " from the preference store with " + m_LoadedApplication.projects.Count + " projects");
-        if (!File.Exists(m_ManifestPath))
-        {
-            Log.Error(ERR_NETWORK_REQUIRED);
-            yield break;
-        }
-
-        Log.Info("Manifest was present");
-        if (!TryLoadManifest(m_ManifestPath, "The stored manifest"))
-        {
-            yield break;
-        }
-
-        Log.Info("calling on application loaded");
         ApplicationLoaded = true;
         OnApplicationLoaded?.Raise();
     }
 
-    private void handleError(string m_errorMessage) => Log.Error(m_errorMessage);
+    /// <summary>The start-up ended without the event.</summary>
+    internal void StopStartup() => StartupStopped = true;
 
-    /// <summary>The project-list address; without the token it is also the key its text is kept under.</summary>
-    private string ProjectListAddress(bool debug) =>
-        API_BASEURL + API_PROJECTS + m_LoadedApplication.id + "/" + APP_VERSION + "?access_token=" + ACCESS_TOKEN + (debug ? "&debug=true;" : string.Empty);
+    /// <summary>The offline start ended: unless it raised the event, the start-up stopped.</summary>
+    internal void StopUnlessLoaded() => StartupStopped |= !ApplicationLoaded;
 
-    private string ProjectListKey(bool debug) => LogRedaction.StripAccessToken(ProjectListAddress(debug));
-
-    private bool TryApplyProjectList(string text, string what)
+    /// <summary>
+    /// Reads the kept app info and the kept bundle manifest once and discards them; the manifest's
+    /// bundle opens in <paramref name="scratch"/>, an engine of its own, so nothing reaches the real one.
+    /// The first mapping of an app record and the first opening of a content bundle in a process cost
+    /// more than the rest of the offline start; a program does this on a worker while its window opens.
+    /// Whatever is wrong with the kept files is left for the real start to report.
+    /// </summary>
+    public static void WarmUp(EngineContext scratch, PreferenceStore prefs, string persistentDataPath)
     {
+        ArgumentNullException.ThrowIfNull(scratch);
+        ArgumentNullException.ThrowIfNull(prefs);
         try
         {
-            JsonMapper.FromJsonOverwrite(text, m_LoadedApplication);
-            return true;
-        }
-        catch (JsonMappingException ex)
-        {
-            Log.Error($"{what} does not fit the app: {ex.Message}");
-            return false;
-        }
-    }
-
-    /// <summary>Opens a manifest file as a bundle and takes its manifest; the bundle stays open. <paramref name="what"/> names it in the log.</summary>
-    private bool TryLoadManifest(string path, string what)
-    {
-        try
-        {
-            var bundle = ContentBundle.LoadFromFile(Context, path);
-            try
+            if (prefs.GetString(AppInfoPath) is { Length: > 0 } stored)
             {
-                m_AssetBundleManifest = bundle.LoadManifest();
+                JsonMapper.FromJsonOverwrite(stored, JsonMapper.FromJson<App>(stored));
             }
-            catch (ContentException)
+
+            if (File.Exists(ManifestPathIn(persistentDataPath)))
             {
+                var bundle = ContentBundle.LoadFromFile(scratch, ManifestPathIn(persistentDataPath));
+                bundle.LoadManifest();
                 bundle.Unload(true);
-                throw;
             }
-
-            return true;
         }
-        catch (ContentException ex)
+        catch (Exception ex) when (ex is JsonMappingException or ContentException or IOException or UnauthorizedAccessException)
         {
-            // A stored file stays where it is: the next online start replaces it.
-            Log.Error(what + " cannot be used: " + ex.Message);
-            return false;
         }
     }
+
+    /// <summary>Where the online start keeps the bundle manifest's own bundle.</summary>
+    private static string ManifestPathIn(string persistentDataPath) =>
+        persistentDataPath + Path.DirectorySeparatorChar + PlatformName + ".manifest";
 }

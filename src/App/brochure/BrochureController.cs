@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Assets;
@@ -5,6 +6,7 @@ using Engine.Objects;
 using Engine.Registry;
 using Engine.Tracking;
 using Engine.UI;
+using Engine.Video;
 
 namespace Brochure;
 
@@ -12,10 +14,11 @@ namespace Brochure;
 /// The brochure scene's controller (on "BrochureCanvas"): reads the show list, shows the scan hint,
 /// configures the image targets once the tracker has started, and builds what a recognised page shows.
 /// Page kinds go by target name: the front page "voorkant", the film-house page "103", the ambassador
-/// pages listed in <see cref="ambassadeursPages"/>, and show pages (every other name).
+/// pages listed in <see cref="ambassadeursPages"/>, and show pages (every other name). Each page kind
+/// has its presenter; fades, buttons and trailers are collaborators the presenters share.
 /// </summary>
 [ContentType]
-public partial class BrochureController : Behaviour
+public class BrochureController : Behaviour
 {
     public const string FrontPage = "voorkant";
     public const string FilmHousePage = "103";
@@ -57,9 +60,25 @@ public partial class BrochureController : Behaviour
     /// <summary>Where trailers are streamed from: an http(s) address, or a path on the content server's host.</summary>
     public string streamingVideoBaseUrl = "/streamingvideos/brochure_19-20/";
 
+    private readonly BrochureFades m_Fades;
+    private readonly BrochureVideo m_Video;
+    private readonly FrontPagePresenter m_FrontPage;
+    private readonly FilmHousePagePresenter m_FilmHousePage;
+    private readonly AmbassadorPagePresenter m_AmbassadorPage;
+    private readonly ShowPagePresenter m_ShowPage;
+
     private Dictionary<Show, DateTime> m_StartTimes = new(ReferenceEqualityComparer.Instance);
-    private string? m_ResolvedVideoBase;
-    private bool m_VideoBaseReported;
+
+    public BrochureController()
+    {
+        var panels = new PagePanels(this);
+        m_Fades = new BrochureFades(this);
+        m_Video = new BrochureVideo(this);
+        m_FrontPage = new FrontPagePresenter(this, m_Video);
+        m_FilmHousePage = new FilmHousePagePresenter(this, panels, m_Video);
+        m_AmbassadorPage = new AmbassadorPagePresenter(this, panels, m_Video);
+        m_ShowPage = new ShowPagePresenter(this, panels, m_Video, new BrochureButtons(this, panels, m_Video));
+    }
 
     /// <summary>The device's local date and time; tests fix it.</summary>
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
@@ -123,19 +142,19 @@ public partial class BrochureController : Behaviour
         Log.Info("Name: " + trackableName);
         if (trackableName == FrontPage)
         {
-            ShowFrontPage(imageTarget);
+            m_FrontPage.Show(imageTarget);
         }
         else if (trackableName == FilmHousePage)
         {
-            ShowFilmHousePage(trackableName, imageTarget);
+            m_FilmHousePage.Show(trackableName, imageTarget);
         }
         else if (Array.IndexOf(ambassadeursPages ?? [], trackableName) >= 0)
         {
-            ShowAmbassadorPage(trackableName, imageTarget);
+            m_AmbassadorPage.Show(trackableName, imageTarget);
         }
         else
         {
-            ShowShowPage(trackableName, imageTarget);
+            m_ShowPage.Show(trackableName, imageTarget);
         }
     }
 
@@ -156,24 +175,8 @@ public partial class BrochureController : Behaviour
         (shows, m_StartTimes) = ShowList.Read(showsJson.Text, showsJson.Name, Log);
     }
 
-    /// <summary>The trailer of a page, a show or a trailer button: the streaming-video address + name + ".mp4".</summary>
-    private string TrailerUrl(string name)
-    {
-        if (m_ResolvedVideoBase is null)
-        {
-            m_ResolvedVideoBase = StreamingAddress.Resolve(streamingVideoBaseUrl ?? string.Empty, Context.Settings.ApiBaseUrl, out var problem);
-            if (m_ResolvedVideoBase is null && !m_VideoBaseReported)
-            {
-                m_VideoBaseReported = true;
-                Log.Error($"BrochureController on \"{Name}\": {problem}; trailers cannot be played.");
-            }
-        }
-
-        return (m_ResolvedVideoBase ?? streamingVideoBaseUrl ?? string.Empty) + name + ".mp4";
-    }
-
     /// <summary>The show's start; null for one whose start time does not follow its pattern (only a list set by hand can hold one).</summary>
-    private DateTime? StartOf(Show show)
+    internal DateTime? StartOf(Show show)
     {
         if (m_StartTimes.TryGetValue(show, out var start))
         {
@@ -182,4 +185,32 @@ public partial class BrochureController : Behaviour
 
         return ShowDates.TryParseStartTime(show.startTime ?? string.Empty, out start) ? start : null;
     }
+
+    /// <summary>Shows a canvas group: after a second it fades in, stays three seconds and fades out again.</summary>
+    public void FadeIn(CanvasGroup cg) => m_Fades.FadeIn(cg);
+
+    public void FadeOut(CanvasGroup cg) => m_Fades.FadeOut(cg);
+
+    /// <summary>
+    /// A fade of <paramref name="cg"/>'s alpha on game time, to be started on this controller. A fade
+    /// from exactly 0 waits a second first; a fade to 0 deactivates the group's object at its end, and a
+    /// fade to anything else holds three seconds and then fades out from 1.
+    /// </summary>
+    public IEnumerator FadeCanvasGroup(CanvasGroup cg, float start, float end, float lerpTime) =>
+        m_Fades.FadeCanvasGroup(cg, start, end, lerpTime);
+
+    /// <summary>
+    /// Fits a page canvas to the page of <paramref name="imageTarget"/>, whose scale holds the page's
+    /// printed width and height. Each call applies the change once more.
+    /// </summary>
+    public void RescaleCanvas(Transform canvasTransform, GameObject imageTarget) =>
+        PagePanels.RescaleCanvas(canvasTransform, imageTarget);
+
+    /// <summary>Mutes every video player in the loaded scenes and shows the muted indicator of each one's mute button.</summary>
+    public void MuteAllVideos() => m_Video.MuteAllVideos();
+
+    public void UnmuteVideo(VideoPlayer videoPlayer) => m_Video.UnmuteVideo(videoPlayer);
+
+    /// <summary>Playback has begun: the player's loading animation goes away.</summary>
+    public void VideoStarted(VideoPlayer videoPlayer) => m_Video.VideoStarted(videoPlayer);
 }

@@ -2,98 +2,48 @@ using System.Collections;
 using Engine.Bundles;
 using Engine.Web;
 
-/// <summary>The loading half: the reference-counted registry of loaded bundles, and the scene push and pop.</summary>
-public partial class ProjectManager
+/// <summary>
+/// The loaded content bundles of <see cref="ProjectManager"/>, each with a count of the loaded projects
+/// that use it, so a bundle shared by several projects is loaded once and unloaded with its last user.
+/// Requests run as routines of the manager, so they end with it.
+/// </summary>
+internal sealed class BundleRegistry
 {
-    /// <summary>
-    /// A routine for the caller to start on its own behaviour: loads the bundles of <paramref name="p"/> from
-    /// the bundle cache one at a time, dependencies first, calls <paramref name="done"/> once they are all
-    /// in the registry and, with <paramref name="start"/>, raises <see cref="OnPush"/> with the scene name.
-    /// A bundle that cannot be loaded ends it with an error naming the bundle: the bundles it took are
-    /// given back, and neither <paramref name="done"/> nor the push happens.
-    /// </summary>
-    public IEnumerator StartProject(Project p, Action<Project>? done, bool start)
-    {
-        if (p is null)
-        {
-            Log.Error("A project that is not there cannot be started.");
-            yield break;
-        }
+    private readonly ProjectManager m_Owner;
+    private readonly Dictionary<string, ContentBundle> m_UriBundleMapping = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_BundleReferenceCount = new(StringComparer.Ordinal);
+    private readonly List<Project> m_LoadedProjects = [];
 
-        // Another routine is loading this very project: wait for it rather than count its bundles twice.
-        while (!m_LoadedProjects.Contains(p) && m_ProjectsInFlight.Contains(p))
-        {
-            yield return null;
-        }
+    // NOTE: the two sets below keep routines that interleave at their waits from loading one bundle, or
+    // one project, twice: a second load of a bundle name would fail while the first is still loaded.
+    private readonly HashSet<string> m_BundlesInFlight = new(StringComparer.Ordinal);
+    private readonly HashSet<Project> m_ProjectsInFlight = new(ReferenceEqualityComparer.Instance);
 
-        if (!m_LoadedProjects.Contains(p))
-        {
-            // Nested, so that stopping this routine also ends the load and runs its clean-up.
-            var loaded = false;
-            yield return LoadBundles(p, () => loaded = true);
+    public BundleRegistry(ProjectManager owner) => m_Owner = owner;
 
-            if (!loaded)
-            {
-                yield break;
-            }
-        }
+    /// <summary>The loaded bundles by name.</summary>
+    public IReadOnlyDictionary<string, ContentBundle> LoadedBundles => m_UriBundleMapping;
 
-        done?.Invoke(p);
-        if (start)
-        {
-            lastStartedProject = p;
+    /// <summary>For each loaded bundle, the number of loaded projects that use it.</summary>
+    public IReadOnlyDictionary<string, int> BundleReferenceCounts => m_BundleReferenceCount;
 
-            // An AR scene's camera loads the dataset of the project that opened it.
-            Context.Tracking.DatasetLocation = DatasetLocationOf(p);
-            if (OnPush is null)
-            {
-                Log.Error($"ProjectManager on \"{Name}\" has no OnPush event, so the scene {p.scene_name} is not pushed.");
-                yield break;
-            }
+    /// <summary>The projects whose bundles are loaded, in load order.</summary>
+    public IReadOnlyList<Project> LoadedProjects => m_LoadedProjects;
 
-            OnPush.RaiseWithString(p.scene_name ?? string.Empty);
-        }
-    }
+    public bool IsLoaded(Project p) => m_LoadedProjects.Contains(p);
 
-    /// <summary>Raises <see cref="OnPop"/>, which takes the scene stack back from the current project scene.</summary>
-    public void popProject()
-    {
-        if (OnPop is null)
-        {
-            Log.Error($"ProjectManager on \"{Name}\" has no OnPop event, so the project scene is not popped.");
-            return;
-        }
+    /// <summary>Whether another routine is loading this very project.</summary>
+    public bool IsInFlight(Project p) => m_ProjectsInFlight.Contains(p);
 
-        OnPop.Raise();
-    }
+    /// <summary>The project whose scene has this name, among the loaded ones.</summary>
+    public Project? LoadedProjectWithScene(string sceneName) => m_LoadedProjects.FirstOrDefault(p => p.scene_name == sceneName);
 
     /// <summary>
-    /// Gives back the bundles of <paramref name="p"/>: each count drops by one, and a bundle no other
-    /// loaded project uses is unloaded with everything loaded from it. A project that is not loaded has
-    /// no counts to give back, so for it nothing changes but a warning.
+    /// Gives back the bundles of a loaded project <paramref name="p"/>, in its load list from
+    /// <paramref name="manifest"/>, and takes it from the loaded list.
     /// </summary>
-    public void unloadProject(Project p)
+    public void Unload(BundleManifest manifest, Project p)
     {
-        if (p is null)
-        {
-            Log.Error("A project that is not there cannot be unloaded.");
-            return;
-        }
-
-        var manifest = ManifestFor($"the bundles of project {p.name} are not released");
-        if (manifest is null)
-        {
-            return;
-        }
-
-        // NOTE: the counts belong to the loaded projects; releasing for one that is not among them (or a
-        // second time) would take counts from the projects that still use those bundles.
-        if (!m_LoadedProjects.Contains(p))
-        {
-            Log.Warning($"Can't unload project {p.name}: it is not loaded.");
-            return;
-        }
-
         foreach (var name in LoadList(manifest, p))
         {
             Release(name);
@@ -102,15 +52,9 @@ public partial class ProjectManager
         m_LoadedProjects.Remove(p);
     }
 
-    /// <summary>Registers a bundle loaded elsewhere under its own name with count 1, unless that name is registered already.</summary>
-    public void addToCache(string url, ContentBundle bundle)
+    /// <summary>Registers a bundle under its own name with count 1, unless that name is registered already.</summary>
+    public void Add(ContentBundle bundle)
     {
-        if (bundle is null)
-        {
-            Log.Error("A bundle that is not there cannot be registered.");
-            return;
-        }
-
         if (m_UriBundleMapping.TryAdd(bundle.Name, bundle))
         {
             m_BundleReferenceCount[bundle.Name] = 1;
@@ -122,10 +66,10 @@ public partial class ProjectManager
     /// bundle is in it and the project is in the loaded list. Ended early (a failed request, or the
     /// caller's behaviour going away), it gives back what it took.
     /// </summary>
-    private IEnumerator LoadBundles(Project p, Action loaded)
+    public IEnumerator LoadBundles(Project p, Action loaded)
     {
-        Log.Info("Going to load " + p.scene_name);
-        var manifest = ManifestFor($"project {p.name} cannot be loaded");
+        m_Owner.Context.Log.Info("Going to load " + p.scene_name);
+        var manifest = m_Owner.ManifestFor($"project {p.name} cannot be loaded");
         if (manifest is null)
         {
             yield break;
@@ -155,7 +99,7 @@ public partial class ProjectManager
                     continue;
                 }
 
-                var request = Web.GetBundle(name, manifest.GetAssetBundleHash(name), 0);
+                var request = m_Owner.Context.Web.GetBundle(name, manifest.GetAssetBundleHash(name), 0);
                 m_BundlesInFlight.Add(name);
                 try
                 {
@@ -181,14 +125,14 @@ public partial class ProjectManager
                     var reason = handler is { ServedFromCache: false }
                         ? $"version {manifest.GetAssetBundleHash(name)} is not in the bundle cache; download the project first"
                         : error ?? "the request delivered no bundle";
-                    Log.Error($"Bundle {name} of project {p.name} could not be loaded: {reason.TrimEnd('.')}.");
+                    m_Owner.Context.Log.Error($"Bundle {name} of project {p.name} could not be loaded: {reason.TrimEnd('.')}.");
                     yield break;
                 }
 
                 // The registry keys by manifest name and releases by the bundle's own name: the two must agree.
                 if (bundle.Name != name)
                 {
-                    Log.Error($"Bundle {name} of project {p.name} could not be loaded: the cached file holds bundle \"{bundle.Name}\".");
+                    m_Owner.Context.Log.Error($"Bundle {name} of project {p.name} could not be loaded: the cached file holds bundle \"{bundle.Name}\".");
                     bundle.Unload(true);
                     yield break;
                 }
@@ -220,7 +164,7 @@ public partial class ProjectManager
     /// One count of <paramref name="name"/> given back; at the last one the bundle leaves the registry and
     /// memory. A name missing from either map is left alone.
     /// </summary>
-    private void Release(string name)
+    public void Release(string name)
     {
         if (!m_UriBundleMapping.TryGetValue(name, out var bundle) || !m_BundleReferenceCount.TryGetValue(bundle.Name, out var count))
         {
@@ -233,7 +177,7 @@ public partial class ProjectManager
             return;
         }
 
-        Log.Warning("Unloading " + bundle.Name);
+        m_Owner.Context.Log.Warning("Unloading " + bundle.Name);
         m_BundleReferenceCount.Remove(bundle.Name);
         m_UriBundleMapping.Remove(name);
         bundle.Unload(true);
@@ -246,12 +190,12 @@ public partial class ProjectManager
     /// </summary>
     private bool HandOver(WebRequest request, string name)
     {
-        if (!IsActiveAndEnabled)
+        if (!m_Owner.IsActiveAndEnabled)
         {
             return false;
         }
 
-        StartRoutine(DiscardWhenDone(request, name));
+        m_Owner.StartRoutine(DiscardWhenDone(request, name));
         return true;
     }
 
@@ -274,5 +218,18 @@ public partial class ProjectManager
             m_BundlesInFlight.Remove(name);
             request.Dispose();
         }
+    }
+
+    /// <summary>Every bundle the scene bundle depends on, in manifest order, then the scene bundle unless the name is empty.</summary>
+    private static List<string> LoadList(BundleManifest manifest, Project p)
+    {
+        var sceneName = p.scene_name ?? string.Empty;
+        var names = manifest.GetAllDependencies(sceneName).ToList();
+        if (sceneName.Length > 0)
+        {
+            names.Add(sceneName);
+        }
+
+        return names;
     }
 }
