@@ -32,10 +32,14 @@ public sealed record AnalyticsEvent
     public string? Device { get; init; }
 
     /// <summary>
-    /// The name of the post the entry first went out in; only the viewer's kept file holds it, so it is
-    /// left out when null and never posted.
+    /// The name of the post the entry first went out in. Only the viewer's kept file holds it: it is left
+    /// out when null, and never read from a document, so a posted batch cannot make the collector refuse
+    /// it over a key the collector does not use.
     /// </summary>
     [JsonPropertyName(SubmissionKey)]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
-    public string? Submission { get; init; }
+    public string? Submission { get; private init; }
+
+    /// <summary>This entry as the kept file holds it, with the name of the post it first went out in.</summary>
+    public AnalyticsEvent WithSubmission(string? submission) => this with { Submission = submission };
 }

@@ -25,8 +25,7 @@ internal static class AnalyticsBatchJson
                 Parameter = entry.Parameter,
                 Timestamp = entry.Timestamp,
                 Device = entry.Device,
-                Submission = withSubmissions ? entry.Submission : null,
-            }).ToArray(),
+            }.WithSubmission(withSubmissions ? entry.Submission : null)).ToArray(),
         });
 
     /// <summary>

@@ -29,7 +29,7 @@ public class AnalyticsBatchFormatTests
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public async Task the_collector_reads_every_field_the_viewer_wrote_and_never_a_submission_it_did_not_post(string fixture, bool withSubmissions)
+    public async Task the_collector_reads_every_field_the_viewer_wrote_and_no_submission(string fixture, bool withSubmissions)
     {
         foreach (var body in new[] { Fixture(fixture), AnalyticsBatchJson.Write(s_Entries, withSubmissions) })
         {
@@ -37,7 +37,7 @@ public class AnalyticsBatchFormatTests
             var batch = await AnalyticsBatchFormat.ReadAsync(stream, CancellationToken.None);
 
             Assert.Equal(
-                s_Entries.Select(e => (e.Kind, e.Name, e.Parameter, e.Timestamp, e.Device, withSubmissions ? e.Submission : null)),
+                s_Entries.Select(e => (e.Kind, e.Name, e.Parameter, e.Timestamp, e.Device, (string?)null)),
                 batch!.Events!.Select(e => (e.Kind!, e.Name!, e.Parameter, e.Timestamp!, e.Device!, e.Submission)));
         }
     }
@@ -61,6 +61,19 @@ public class AnalyticsBatchFormatTests
         using var stream = new MemoryStream(Encoding.UTF8.GetBytes(body));
 
         await Assert.ThrowsAnyAsync<System.Text.Json.JsonException>(() => AnalyticsBatchFormat.ReadAsync(stream, CancellationToken.None).AsTask());
+    }
+
+    [Theory]
+    [InlineData("\"x\"")]
+    [InlineData("5")]
+    [InlineData("{\"a\": [1]}")]
+    public async Task the_collector_passes_over_a_submission_key_whatever_it_holds(string submission)
+    {
+        using var stream = new MemoryStream(Encoding.UTF8.GetBytes("{\"events\": [{\"kind\": \"event\", \"name\": \"a\", \"submission\": " + submission + "}]}"));
+
+        var batch = await AnalyticsBatchFormat.ReadAsync(stream, CancellationToken.None);
+
+        Assert.Null(Assert.Single(batch!.Events!).Submission);
     }
 
     private static byte[] Fixture(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Analytics", "fixtures", name));
