@@ -5,7 +5,7 @@ namespace Brochure;
 /// <summary>Reading the show list's dates and writing the front page's date labels.</summary>
 internal static class ShowDates
 {
-    public const string StartTimePattern = "dd-MM-yyyy H:mm";
+    public const string StartTimePattern = ContentFormats.Shows.ShowListFormat.StartTimePattern;
 
     public const string WinEndDatePattern = "dd-MM-yyyy";
 

@@ -8,6 +8,10 @@ namespace Brochure;
 /// Reads the show list. A list that maps as a whole is taken as it is; otherwise each entry is mapped
 /// on its own and the ones that do not fit are left out with an error naming them, so one bad entry
 /// does not empty the brochure. Entries whose start time does not follow its pattern are left out too.
+/// The record is the one the tool writes (<see cref="ContentFormats.Shows.ShowListFormat"/>); it is mapped
+/// by the engine's mapper rather than the format's serializer because the brochure relies on the mapper's
+/// leniency (a null text reads as empty, a null list as none) and its errors name the field's path, which
+/// the log lines about a skipped show quote.
 /// </summary>
 internal static class ShowList
 {

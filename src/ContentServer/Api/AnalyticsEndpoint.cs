@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ContentFormats.Analytics;
 using ContentServer.Data;
 using Microsoft.AspNetCore.Http;
 
@@ -38,7 +39,7 @@ internal static class AnalyticsEndpoint
         AnalyticsBatch? batch;
         try
         {
-            batch = await JsonSerializer.DeserializeAsync<AnalyticsBatch>(request.Body, cancellationToken: cancellation);
+            batch = await AnalyticsBatchFormat.ReadAsync(request.Body, cancellation);
         }
         catch (BadHttpRequestException ex)
         {

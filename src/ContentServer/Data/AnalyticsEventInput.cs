@@ -1,22 +1,3 @@
-using System.Text.Json.Serialization;
-
-namespace ContentServer.Data;
-
-/// <summary>One entry of the <c>events</c> list a client posts.</summary>
-internal sealed record AnalyticsEventInput
-{
-    [JsonPropertyName("kind")]
-    public string? Kind { get; init; }
-
-    [JsonPropertyName("name")]
-    public string? Name { get; init; }
-
-    [JsonPropertyName("parameter")]
-    public string? Parameter { get; init; }
-
-    [JsonPropertyName("timestamp")]
-    public string? Timestamp { get; init; }
-
-    [JsonPropertyName("device")]
-    public string? Device { get; init; }
-}
+// One entry of a posted batch is the shared batch format's entry; the store and the fingerprints keep
+// the server's own name for it.
+global using AnalyticsEventInput = ContentFormats.Analytics.AnalyticsEvent;

@@ -1,6 +1,6 @@
 namespace ContentTool.Brochures;
 
-/// <summary>One show as the app's show list holds it; <paramref name="StartTime"/> already in the form "dd-MM-yyyy H:mm".</summary>
+/// <summary>One show as the app's show list holds it; <paramref name="StartTime"/> already in the show list's form.</summary>
 internal sealed record BrochureShow(
     string Page,
     bool HasVideo,

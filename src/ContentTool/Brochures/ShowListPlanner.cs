@@ -214,7 +214,7 @@ internal static class ShowListPlanner
                 trailer.Length > 0,
                 Address(row, TicketUrl),
                 Address(row, EventUrl),
-                day.ToDateTime(time).ToString("dd-MM-yyyy H:mm", CultureInfo.InvariantCulture),
+                day.ToDateTime(time).ToString(ContentFormats.Shows.ShowListFormat.StartTimePattern, CultureInfo.InvariantCulture),
                 Win(row),
                 muteable,
                 artist));

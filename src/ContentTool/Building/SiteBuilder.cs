@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ContentFormats.Catalogue;
 using Engine.Bundles;
 
 namespace ContentTool.Building;
@@ -179,13 +180,13 @@ internal static class SiteBuilder
         var app = catalogue.App;
         return new JsonObject
         {
-            ["id"] = catalogue.Id,
-            ["identifier"] = catalogue.Identifier,
-            ["name"] = app["name"]!.DeepClone(),
-            ["bucketname"] = StoragePlaceholder,
-            ["infotext"] = app["infotext"]?.DeepClone() ?? string.Empty,
-            ["content"] = app["content"]!.DeepClone(),
-            ["projects"] = new JsonArray(projects.Select(p => (JsonNode)p.Record.DeepClone()).ToArray()),
+            [CatalogueSchema.Id] = catalogue.Id,
+            [CatalogueSchema.Identifier] = catalogue.Identifier,
+            [CatalogueSchema.Name] = app[CatalogueSchema.Name]!.DeepClone(),
+            [CatalogueSchema.BucketName] = StoragePlaceholder,
+            [CatalogueSchema.InfoText] = app[CatalogueSchema.InfoText]?.DeepClone() ?? string.Empty,
+            [CatalogueSchema.Content] = app[CatalogueSchema.Content]!.DeepClone(),
+            [CatalogueSchema.Projects] = new JsonArray(projects.Select(p => (JsonNode)p.Record.DeepClone()).ToArray()),
         };
     }
 }

@@ -1,54 +1,32 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using ContentFormats.Analytics;
 
 namespace Engine.Analytics;
 
-/// <summary>The collector's batch, <c>{"events": [{"kind", "name", "parameter", "timestamp", "device"}]}</c>, which is also the form of the file of kept events.</summary>
+/// <summary>
+/// The collector's batch (<see cref="AnalyticsBatch"/>), which is also the form of the file of kept events.
+/// Writing goes through the shared format. Reading the kept file walks the document itself rather than
+/// the format's serializer: one entry with a number where a text belongs must cost that entry only, not
+/// every event the file keeps.
+/// </summary>
 internal static class AnalyticsBatchJson
 {
     /// <summary>The longest submission name the collector takes.</summary>
     private const int MaxSubmissionLength = 128;
 
-    private static readonly JsonWriterOptions s_Writer = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     /// <summary>The batch as JSON; <paramref name="withSubmissions"/> adds each entry's submission name, for the kept file.</summary>
-    public static byte[] Write(IReadOnlyList<AnalyticsEntry> entries, bool withSubmissions = false)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_Writer))
+    public static byte[] Write(IReadOnlyList<AnalyticsEntry> entries, bool withSubmissions = false) =>
+        AnalyticsBatchFormat.Write(new AnalyticsBatch
         {
-            writer.WriteStartObject();
-            writer.WriteStartArray("events");
-            foreach (var entry in entries)
+            Events = entries.Select(entry => new AnalyticsEvent
             {
-                writer.WriteStartObject();
-                writer.WriteString("kind", entry.Kind);
-                writer.WriteString("name", entry.Name);
-                if (entry.Parameter is null)
-                {
-                    writer.WriteNull("parameter");
-                }
-                else
-                {
-                    writer.WriteString("parameter", entry.Parameter);
-                }
-
-                writer.WriteString("timestamp", entry.Timestamp);
-                writer.WriteString("device", entry.Device);
-                if (withSubmissions && entry.Submission is not null)
-                {
-                    writer.WriteString("submission", entry.Submission);
-                }
-
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndArray();
-            writer.WriteEndObject();
-        }
-
-        return buffer.ToArray();
-    }
+                Kind = entry.Kind,
+                Name = entry.Name,
+                Parameter = entry.Parameter,
+                Timestamp = entry.Timestamp,
+                Device = entry.Device,
+            }.WithSubmission(withSubmissions ? entry.Submission : null)).ToArray(),
+        });
 
     /// <summary>
     /// The entries of a batch; entries that the collector would refuse are left out and counted in
@@ -62,7 +40,7 @@ internal static class AnalyticsBatchJson
         {
             using var document = JsonDocument.Parse(content);
             if (document.RootElement.ValueKind != JsonValueKind.Object
-                || !document.RootElement.TryGetProperty("events", out var events)
+                || !document.RootElement.TryGetProperty(AnalyticsBatch.EventsKey, out var events)
                 || events.ValueKind != JsonValueKind.Array)
             {
                 problem = "it has no \"events\" list";
@@ -104,21 +82,21 @@ internal static class AnalyticsBatchJson
             return null;
         }
 
-        var kind = Text(item, "kind");
-        var name = Text(item, "name");
+        var kind = Text(item, AnalyticsEvent.KindKey);
+        var name = Text(item, AnalyticsEvent.NameKey);
         if (kind is not (AnalyticsEntry.EventKind or AnalyticsEntry.ScreenKind) || string.IsNullOrEmpty(name))
         {
             return null;
         }
 
         // A name that could not go into the header is forgotten: the entries then get a new one.
-        var submission = Text(item, "submission");
+        var submission = Text(item, AnalyticsEvent.SubmissionKey);
         if (submission is not { Length: > 0 and <= MaxSubmissionLength } || !submission.All(c => c is > ' ' and <= '~'))
         {
             submission = null;
         }
 
-        return new AnalyticsEntry(kind, name, Text(item, "parameter"), Text(item, "timestamp") ?? string.Empty, Text(item, "device") ?? string.Empty, submission);
+        return new AnalyticsEntry(kind, name, Text(item, AnalyticsEvent.ParameterKey), Text(item, AnalyticsEvent.TimestampKey) ?? string.Empty, Text(item, AnalyticsEvent.DeviceKey) ?? string.Empty, submission);
     }
 
     private static string? Text(JsonElement item, string key) =>

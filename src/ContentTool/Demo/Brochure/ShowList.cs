@@ -9,7 +9,7 @@ namespace ContentTool.Demo.Brochure;
 /// </summary>
 internal static class ShowList
 {
-    public const string StartTimeFormat = "dd-MM-yyyy H:mm";
+    public const string StartTimeFormat = ContentFormats.Shows.ShowListFormat.StartTimePattern;
     public const string DateFormat = "dd-MM-yyyy";
 
     public static byte[] Json(DateOnly buildDate) =>

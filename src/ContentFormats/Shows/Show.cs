@@ -1,6 +1,9 @@
 namespace Brochure;
 
-/// <summary>One show of the season as the show list gives it; field names are the list's keys.</summary>
+/// <summary>
+/// One show of the season as the show list gives it; field names are the list's keys, in the order the
+/// tool writes them.
+/// </summary>
 public class Show
 {
     /// <summary>The page (image target) of the show, and the name of its trailer under the streaming-video address.</summary>
@@ -14,7 +17,7 @@ public class Show
     /// <summary>The show's event page on a social network; empty when there is none.</summary>
     public string eventURL = string.Empty;
 
-    /// <summary>Local start time as "dd-MM-yyyy H:mm".</summary>
+    /// <summary>Local start time in the form <see cref="ContentFormats.Shows.ShowListFormat.StartTimePattern"/>.</summary>
     public string startTime = string.Empty;
 
     public bool hasWinButton;
