@@ -151,6 +151,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         m_ListenSocket?.Dispose();
         m_Limiter?.Dispose();
         Database.ReleaseConnections();
+        (Database as IDisposable)?.Dispose();
     }
 
     private static WebApplication Build(ContentServerOptions options, Logger log)
