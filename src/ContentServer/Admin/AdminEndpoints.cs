@@ -1,7 +1,7 @@
+using ContentServer.Access;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace ContentServer.Admin;
 
@@ -13,7 +13,7 @@ internal static class AdminEndpoints
 {
     public static void MapAdmin(this IEndpointRouteBuilder routes)
     {
-        var api = routes.MapGroup("/admin/api").AddEndpointFilter(new AdminTokenFilter(routes.ServiceProvider.GetRequiredService<AdminAccess>(), acceptSession: false));
+        var api = routes.MapGroup("/admin/api").RequireAuthorization(AccessSchemes.AdminPolicy);
         api.MapPost("/releases", ReleaseEndpoints.Upload);
         api.MapGet("/releases", ReleaseEndpoints.List);
         api.MapPost("/releases/{id}/current", ReleaseEndpoints.MakeCurrent);

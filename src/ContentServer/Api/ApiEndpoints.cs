@@ -1,3 +1,4 @@
+using ContentServer.Access;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -9,9 +10,9 @@ internal static class ApiEndpoints
 {
     public static RouteGroupBuilder MapApi(this IEndpointRouteBuilder routes)
     {
-        // NOTE: the token belongs to the group, not to a path prefix: routes match in any letter case,
-        // so only a check that runs as part of each endpoint covers "/API/..." as well as "/api/...".
-        var api = routes.MapGroup("/api").AddEndpointFilter<AccessTokenFilter>();
+        // NOTE: the token belongs to the group's endpoints, not to a path prefix: routes match in any letter
+        // case, so only a policy on each endpoint covers "/API/..." as well as "/api/...".
+        var api = routes.MapGroup("/api").RequireAuthorization(AccessSchemes.DevicePolicy);
         api.MapGet("/apps/{**encoded}", AppInfoEndpoint.Handle);
         api.MapGet("/projects/{appId:int}/{version}", ProjectListEndpoint.Handle);
         api.MapPost("/projects/hit", HitEndpoint.Handle);

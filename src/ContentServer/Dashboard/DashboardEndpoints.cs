@@ -1,3 +1,4 @@
+using ContentServer.Access;
 using ContentServer.Admin;
 using ContentServer.Api;
 using ContentServer.Releases;
@@ -21,15 +22,15 @@ internal static class DashboardEndpoints
         MultipartBodyLengthLimit = MaxFormBytes,
     };
 
-    public static IResult Page(HttpRequest request, AdminAccess access, DashboardReport report)
+    public static async Task<IResult> Page(HttpRequest request, AdminAccess access, DashboardReport report)
     {
-        var session = access.SessionOf(request);
-        if (session is null && !access.HasBearer(request))
+        var caller = await DashboardCaller.ReadAsync(request.HttpContext);
+        if (!caller.IsKnown)
         {
             return Results.Content(LoginPage.Render(null), HtmlType, statusCode: StatusCodes.Status401Unauthorized);
         }
 
-        var csrf = session is null ? string.Empty : access.Sessions!.CsrfFor(session);
+        var csrf = caller.SessionId is null ? string.Empty : access.Sessions!.CsrfFor(caller.SessionId);
         return Results.Content(DashboardPage.Render(report, csrf), HtmlType);
     }
 
@@ -107,16 +108,21 @@ internal static class DashboardEndpoints
         response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
     }
 
-    /// <summary>A form that changes something: from a bearer client, or from a session's own page (its CSRF value).</summary>
+    /// <summary>
+    /// A form that changes something: from a bearer client, or from a session's own page (its CSRF value).
+    /// NOTE: not the framework's antiforgery tokens: like its cookie tickets they are sealed with each
+    /// node's own keys, and a form served by one node must post to any other; the value here is derived
+    /// from the session id with the admin token's key, so every node checks it alike.
+    /// </summary>
     private static async Task<bool> FormAllowedAsync(HttpRequest request, AdminAccess access, CancellationToken cancellation)
     {
-        if (access.HasBearer(request))
+        var caller = await DashboardCaller.ReadAsync(request.HttpContext);
+        if (caller.HasBearer)
         {
             return true;
         }
 
-        var session = access.SessionOf(request);
-        if (session is null)
+        if (caller.SessionId is not { } session)
         {
             return false;
         }

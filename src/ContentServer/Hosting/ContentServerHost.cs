@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using ContentServer.Access;
 using ContentServer.Admin;
 using ContentServer.Api;
 using ContentServer.Dashboard;
@@ -170,9 +171,12 @@ public sealed class ContentServerHost : IAsyncDisposable
         // options can turn request logging (and with it the token in query strings) back on.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(options.SiteDirectory) });
         builder.WebHost.UseKestrelCore();
-        var connections = ConnectionLimits.For(DescriptorLimit.Read(), DescriptorLimit.OpenNow(), options.MaxConnections);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            // NOTE: this runs as the server starts, after the store and the site are open, so the
+            // descriptors they hold are counted among those already in use.
+            var connections = ConnectionLimits.For(DescriptorLimit.Read(), DescriptorLimit.OpenNow(), options.MaxConnections);
+
             // NOTE: a client holding connections open with a byte now and then must run into these
             // before the process runs out of descriptors: then any call that opens one fails.
             kestrel.Limits.MaxConcurrentConnections = connections?.Connections;
@@ -234,6 +238,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         services.AddSingleton(_ => new SubmissionRateLimiter(options.SubmissionRowsPerSecond));
         services.AddSingleton<IDashboardQueries, DatabaseDashboardQueries>();
         services.AddSingleton<DashboardReport>();
+        services.AddServerAccess();
     }
 
     private static void Configure(WebApplication app, ContentServerOptions options)
@@ -256,6 +261,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.UseMiddleware<FaultMiddleware>();
         app.UseMiddleware<StoreFaultMiddleware>();
         app.UseRouting();
+        app.UseMiddleware<ResponseHardeningMiddleware>();
+        app.UseAuthentication();
+        app.UseAuthorization();
 
         app.MapApi();
         app.MapStorage();

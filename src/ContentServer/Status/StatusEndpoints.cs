@@ -1,4 +1,4 @@
-using ContentServer.Api;
+using ContentServer.Access;
 using ContentServer.Data;
 using ContentServer.Releases;
 using Microsoft.AspNetCore.Builder;
@@ -14,17 +14,11 @@ internal static class StatusEndpoints
     {
         // The page shows what devices reported, so it is for whoever holds the token; its answers, a
         // refusal among them, are hardened before the token is checked.
-        var status = routes.MapGroup(string.Empty).AddEndpointFilter(Hardened).AddEndpointFilter<AccessTokenFilter>();
+        var status = routes.MapGroup(string.Empty).WithMetadata(new ResponseHardening(StatusPage.Harden)).RequireAuthorization(AccessSchemes.DevicePolicy);
         status.MapGet("/", Render);
         status.MapGet("/status", Render);
     }
 
     private static IResult Render(AppDirectory apps, ContentDatabase database) =>
         TypedResults.Content(StatusPage.Render(apps.Apps.Select(a => a.App).ToList(), database), "text/html; charset=utf-8");
-
-    private static ValueTask<object?> Hardened(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
-    {
-        StatusPage.Harden(context.HttpContext.Response);
-        return next(context);
-    }
 }
