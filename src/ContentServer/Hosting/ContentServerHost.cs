@@ -35,13 +35,15 @@ public sealed class ContentServerHost : IAsyncDisposable
     private Socket? m_ListenSocket;
     private bool m_Disposed;
 
-    private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults faults, ContentDatabase database, string siteDirectory, IReleaseStore releases)
+    private readonly ServerFaults? m_Faults;
+
+    private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults? faults, ContentDatabase database, string siteDirectory, IReleaseStore releases)
     {
         Releases = releases;
         m_App = app;
         BaseAddress = baseAddress;
         StorageAddress = storageAddress ?? new Uri(baseAddress).Authority + "/" + StorageEndpoint.FolderName;
-        Faults = faults;
+        m_Faults = faults;
         Database = database;
         SiteDirectory = siteDirectory;
     }
@@ -60,7 +62,9 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// </summary>
     public string StorageAddress { get; }
 
-    public ServerFaults Faults { get; }
+    /// <summary>The faults of <see cref="ContentServerOptions.Faults"/>; a server started without them has none to switch on.</summary>
+    public ServerFaults Faults => m_Faults
+        ?? throw new InvalidOperationException("This server was started without faults: give ContentServerOptions.Faults to switch them on.");
 
     public ContentDatabase Database { get; }
 
@@ -133,7 +137,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? "http://" + endPoint
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
-        var host = new ContentServerHost(app, baseAddress, storageAddress, app.Services.GetRequiredService<ServerFaults>(), database, catalogue.SiteDirectory, app.Services.GetRequiredService<IReleaseStore>())
+        var host = new ContentServerHost(app, baseAddress, storageAddress, options.Faults, database, catalogue.SiteDirectory, app.Services.GetRequiredService<IReleaseStore>())
         {
             m_ListenSocket = options.ListenSocket,
         };
@@ -222,7 +226,12 @@ public sealed class ContentServerHost : IAsyncDisposable
             ? new PostgresContentDatabase(postgres, options.DatabasePoolSize)
             : new SqliteContentDatabase(options.ResolvedDatabasePath));
         services.AddSingleton<IReleaseStore, DatabaseReleaseStore>();
-        services.AddSingleton<ServerFaults>();
+        if (options.Faults is { } faults)
+        {
+            services.AddSingleton(faults);
+        }
+
+        services.AddSingleton(options.Faults?.Releases ?? new ReleaseSteps());
         services.AddSingleton<ServerAddress>();
         services.AddSingleton(provider => new ReleaseLibrary(
             provider.GetRequiredService<SiteCatalogue>().SiteDirectory,
@@ -230,7 +239,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             options.MaxReleaseBytes,
             options.KeepReleases,
             options.MaxKeptReleaseBytes,
-            provider.GetRequiredService<ServerFaults>().Releases,
+            provider.GetRequiredService<ReleaseSteps>(),
             log));
         services.AddSingleton<AppDirectory>();
         services.AddSingleton<SiteDocuments>();
@@ -258,7 +267,12 @@ public sealed class ContentServerHost : IAsyncDisposable
             app.UseForwardedHeaders(forwarded);
         }
 
-        app.UseMiddleware<FaultMiddleware>();
+        // First, so a fault covers every route; a server without faults pays nothing for them.
+        if (options.Faults is not null)
+        {
+            app.UseMiddleware<FaultMiddleware>();
+        }
+
         app.UseMiddleware<StoreFaultMiddleware>();
         app.UseRouting();
         app.UseMiddleware<ResponseHardeningMiddleware>();
