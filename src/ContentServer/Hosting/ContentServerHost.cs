@@ -110,7 +110,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var storageAddress = options.StorageUrl is null ? null : StorageOrigin.Address(options.StorageUrl);
         var log = options.Log ?? new Logger();
         var builder = CreateBuilder(options, log);
-        AddServices(builder.Services, options, log);
+        AddServices(builder.Services, options);
         var app = builder.Build();
         SiteCatalogue catalogue;
         ContentDatabase database;
@@ -147,7 +147,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         address.StorageOrigin = storageAddress;
         address.StorageAddress = host.StorageAddress;
         address.Authority = new Uri(baseAddress).Authority;
-        log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}, storing in {database.Description}.");
+        app.Services.GetRequiredService<ILogger<ContentServerHost>>().LogInformation(
+            "Content server for {Site} listening on {Address}, storing in {Store}.", catalogue.SiteDirectory, bound, database.Description);
         return host;
     }
 
@@ -200,6 +201,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new EngineLoggerProvider(log));
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        builder.Logging.AddFilter(EngineLoggerAdapter.OwnCategories, Microsoft.Extensions.Logging.LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.None);
         builder.Services.AddRoutingCore();
 
@@ -216,12 +218,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     }
 
     /// <summary>The server's parts, each made once by the container and handed to the endpoints that need it.</summary>
-    private static void AddServices(IServiceCollection services, ContentServerOptions options, Logger log)
+    private static void AddServices(IServiceCollection services, ContentServerOptions options)
     {
-        services.AddSingleton(log);
         services.AddSingleton(new AccessToken(options.AccessToken));
         services.AddSingleton(new AdminAccess(options.AdminToken));
-        services.AddSingleton(_ => new SiteCatalogue(options.SiteDirectory, log));
+        services.AddSingleton(provider => new SiteCatalogue(options.SiteDirectory, provider.GetRequiredService<ILogger<SiteCatalogue>>()));
         services.AddSingleton<ContentDatabase>(_ => options.PostgresConnectionString is { } postgres
             ? new PostgresContentDatabase(postgres, options.DatabasePoolSize)
             : new SqliteContentDatabase(options.ResolvedDatabasePath));
@@ -240,7 +241,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             options.KeepReleases,
             options.MaxKeptReleaseBytes,
             provider.GetRequiredService<ReleaseSteps>(),
-            log));
+            provider.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<AppDirectory>();
         services.AddSingleton<SiteDocuments>();
         services.AddSingleton(provider => new StorageEndpoint(provider.GetRequiredService<SiteCatalogue>().SiteDirectory));
