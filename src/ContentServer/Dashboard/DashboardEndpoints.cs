@@ -4,6 +4,7 @@ using ContentServer.Api;
 using ContentServer.Releases;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace ContentServer.Dashboard;
 
@@ -58,16 +59,16 @@ internal static class DashboardEndpoints
         return Results.Redirect("/admin");
     }
 
-    public static IResult Csv(string table, DashboardReport report)
+    public static Results<FileContentHttpResult, ContentHttpResult> Csv(string table, DashboardReport report)
     {
         var name = table.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? table[..^4] : table;
         if (report.Csv(name) is not var (header, rows))
         {
-            return Results.Text("No such table.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+            return TypedResults.Text("No such table.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
         }
 
         var bytes = System.Text.Encoding.UTF8.GetBytes(CsvTable.Write(header, rows));
-        return Results.File(bytes, "text/csv; charset=utf-8", $"{name}.csv");
+        return TypedResults.File(bytes, "text/csv; charset=utf-8", $"{name}.csv");
     }
 
     public static async Task<IResult> MakeCurrent(string id, HttpRequest request, AdminAccess access, ReleaseLibrary releases, CancellationToken cancellation)
