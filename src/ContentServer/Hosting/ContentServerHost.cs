@@ -202,6 +202,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Logging.AddProvider(new EngineLoggerProvider(log));
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
         builder.Logging.AddFilter(EngineLoggerAdapter.OwnCategories, Microsoft.Extensions.Logging.LogLevel.Information);
+
+        // The authentication handlers' own lines (a scheme challenged, say) come with every refused request.
+        builder.Logging.AddFilter(EngineLoggerAdapter.OwnCategories + ".Access", Microsoft.Extensions.Logging.LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.None);
         builder.Services.AddRoutingCore();
 
@@ -277,7 +280,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.UseMiddleware<StoreFaultMiddleware>();
         app.UseRouting();
         app.UseMiddleware<ResponseHardeningMiddleware>();
-        app.UseAuthentication();
+
+        // NOTE: no authentication middleware: there is no default scheme for it to read, and each policy
+        // reads its own schemes, so a storage request pays for none.
         app.UseAuthorization();
 
         app.MapApi();
