@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace ContentServer.Api;
 
@@ -7,9 +8,9 @@ internal static class JsonDocumentResults
 {
     public const string ContentType = "application/json; charset=utf-8";
 
-    public static IResult Document(byte[] bytes) => new DocumentBytesResult(bytes);
+    public static DocumentBytesResult Document(byte[] bytes) => new(bytes);
 
-    public static IResult NotFound(string reason) => Results.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+    public static ContentHttpResult NotFound(string reason) => TypedResults.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
 
-    public static IResult BadRequest(string reason) => Results.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+    public static ContentHttpResult BadRequest(string reason) => TypedResults.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
 }

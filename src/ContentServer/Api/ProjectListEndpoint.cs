@@ -1,6 +1,7 @@
 using ContentServer.Releases;
 using ContentServer.Site;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace ContentServer.Api;
 
@@ -9,7 +10,7 @@ internal static class ProjectListEndpoint
 {
     private const string DebugFlag = "debug=true";
 
-    public static IResult Handle(int appId, string version, HttpRequest request, AppDirectory apps, SiteDocuments documents)
+    public static Results<DocumentBytesResult, ContentHttpResult> Handle(int appId, string version, HttpRequest request, AppDirectory apps, SiteDocuments documents)
     {
         var app = apps.FindById(appId);
         if (app is null)
@@ -26,7 +27,8 @@ internal static class ProjectListEndpoint
             return JsonDocumentResults.NotFound(debug ? "No debug project list for this version." : "No project list for this version.");
         }
 
-        var bytes = documents.Read(app, path);
-        return bytes is null ? JsonDocumentResults.NotFound("The project list document is missing.") : JsonDocumentResults.Document(bytes);
+        return documents.Read(app, path) is { } bytes
+            ? JsonDocumentResults.Document(bytes)
+            : JsonDocumentResults.NotFound("The project list document is missing.");
     }
 }

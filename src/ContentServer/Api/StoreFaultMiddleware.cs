@@ -18,10 +18,11 @@ internal sealed class StoreFaultMiddleware
     private readonly ILogger m_Log;
     private readonly Dictionary<string, (long LoggedAt, int Since)> m_Logged = new(StringComparer.Ordinal);
 
-    public StoreFaultMiddleware(RequestDelegate next, ILogger log)
+    public StoreFaultMiddleware(RequestDelegate next, ILoggerFactory logs)
     {
         m_Next = next;
-        m_Log = log;
+        // NOTE: the short category is part of the line operators search for.
+        m_Log = logs.CreateLogger("Store");
     }
 
     public async Task InvokeAsync(HttpContext context)
