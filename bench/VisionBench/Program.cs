@@ -21,7 +21,7 @@ using static BenchSupport.Statistics;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 const string Usage = """
     Usage: dotnet run -c Release --project bench/VisionBench -- [--quick] [--threads N] [--suite synthetic|brochure|realworld]
-        [--tuning] [--no-index] [--dump DIR] [--per-page] [--no-calibration]
+        [--tuning] [--no-index] [--dump DIR] [--per-page] [--no-calibration] [--measured FILE]
     """;
 var quick = false;
 var tuning = false;
@@ -31,6 +31,7 @@ var suite = "all";
 var perPage = false;
 var noCalibration = false;
 string? dump = null;
+string? measured = null;
 for (var i = 0; i < args.Length; i++)
 {
     // A misspelt option or value would otherwise run something else, or nothing, and still end in success.
@@ -44,6 +45,7 @@ for (var i = 0; i < args.Length; i++)
         case "--per-page": perPage = true; break;
         case "--no-calibration": noCalibration = true; break;
         case "--dump" when i + 1 < args.Length: dump = args[++i]; break;
+        case "--measured" when i + 1 < args.Length: measured = args[++i]; break;
         case "--help" or "-h": Console.WriteLine(Usage); return 0;
         default: Console.Error.WriteLine($"Unknown option or value {args[i]}.\n{Usage}"); return 2;
     }
@@ -56,7 +58,7 @@ if (suite is "all" or "synthetic")
 
 if (suite == "realworld")
 {
-    return RealWorld(quick, threads, tuning, indexed, perPage, noCalibration, dump);
+    return RealWorld(quick, threads, tuning, indexed, perPage, noCalibration, dump, measured);
 }
 
 if (dump is not null)
@@ -311,7 +313,7 @@ static void Brochures(bool quick, int threads, bool tuning, bool indexed)
     }
 }
 
-static int RealWorld(bool quick, int threads, bool tuning, bool indexed, bool perPage, bool noCalibration, string? dump)
+static int RealWorld(bool quick, int threads, bool tuning, bool indexed, bool perPage, bool noCalibration, string? dump, string? measured)
 {
     var missing = RealWorldSet.MissingFiles().Concat(BrochureSet.Desks.Where(d => !File.Exists(d))).ToList();
     if (missing.Count > 0)
@@ -331,13 +333,28 @@ static int RealWorld(bool quick, int threads, bool tuning, bool indexed, bool pe
     {
         var clock = Stopwatch.StartNew();
         using var set = RealWorldSet.Make(!tuning, Path.Combine(root, "manuals"));
+        // The footage and the recogniser's answers are seeded: while only the rating's prediction
+        // changes, the measured per-page figures of an earlier run of the same set stand for a new one.
+        if (measured is not null && File.Exists(measured))
+        {
+            var kept = RealWorldMeasured.Read(measured, set.Name);
+            set.Write(Path.Combine(root, "dataset"));
+            RealWorldCalibration.Print(set, kept, perPage);
+            return 0;
+        }
+
         using var others = RealWorldSet.Make(tuning, Path.Combine(root, "manuals"));
         Console.Error.WriteLine($"realworld: both sets made in {clock.Elapsed.TotalSeconds:F0} s");
         var figures = RealWorldRun.Run(set, others, Path.Combine(root, "dataset"), new RecognizerOptions { Threads = threads, IndexedMatching = indexed }, quick);
         RealWorldReport.Print(figures, tuning, perPage, quick, LoadAverage(), clock.Elapsed);
+        if (measured is not null)
+        {
+            RealWorldMeasured.Write(measured, set.Name, figures.PerPage);
+        }
+
         if (!noCalibration)
         {
-            RealWorldCalibration.Print(set, figures, perPage);
+            RealWorldCalibration.Print(set, figures.PerPage, perPage);
         }
 
         return 0;

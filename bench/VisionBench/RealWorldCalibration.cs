@@ -19,12 +19,14 @@ internal static class RealWorldCalibration
     private const double NearForThree = 0.65;
     private const double TakenForTwo = 0.25;
 
-    public static void Print(RealWorldSet set, RealWorldFigures figures, bool perPage)
+    public static void Print(RealWorldSet set, IReadOnlyList<RealWorldPageFigures> measured, bool perPage)
     {
-        Console.Error.WriteLine("realworld: predicting every page's recall as the rating does ...");
+        // Only the filmed pages are filmed for the prediction too: the rest would cost twice their time
+        // and be set beside nothing. All are in the recogniser's set, as the rating has them.
+        Console.Error.WriteLine("realworld: predicting the filmed pages' recall as the rating does ...");
         var shown = -1;
         var predictions = RecallPredictor.Predict(
-            set.Pages.Select((page, i) => new PageImage(figures.PerPage[i].Name, page.Encoded!)).ToArray(),
+            set.Pages.Select((page, i) => new PageImage(measured[i].Name, page.Encoded!)).ToArray(),
             (done, total) =>
             {
                 var tenth = done * 10 / Math.Max(1, total);
@@ -32,9 +34,10 @@ internal static class RealWorldCalibration
                 {
                     Console.Error.WriteLine($"realworld: predicted {done} of {total} bursts");
                 }
-            });
+            },
+            measured.Where(p => p.Filmed).Select(p => p.Index).ToHashSet());
 
-        var filmed = figures.PerPage.Where(p => p.Filmed && p.NearVisible > 0).ToList();
+        var filmed = measured.Where(p => p.Filmed && p.NearVisible > 0).ToList();
         var near = filmed.Select(p => (Page: p, Predicted: predictions[p.Index].Near, Measured: p.NearWithPose / (double)p.NearVisible)).ToList();
         var small = filmed.Where(p => p.SmallVisible > 0)
             .Select(p => (Page: p, Predicted: predictions[p.Index].Small, Measured: p.SmallWithPose / (double)p.SmallVisible)).ToList();

@@ -91,6 +91,18 @@ public sealed class RecallPredictionTests
         Assert.True(predicted[1].Near >= 0.9);
     }
 
+    [Fact]
+    public void pages_left_unfilmed_come_back_with_nothing_seen_and_stay_what_a_filmed_page_is_taken_for()
+    {
+        var pages = s_Pages.Value;
+        var copy = Array.FindIndex(pages, p => p.Name == TwinCopy);
+
+        var predicted = RecallPredictor.Predict(pages, only: new HashSet<int> { copy });
+
+        Assert.All(predicted.Where((_, i) => i != copy), p => Assert.True(p.NearFrames == 0 && p.SmallFrames == 0 && p.CoveredFrames == 0 && p.Near == 0, p.Name));
+        Assert.True(predicted[copy].NearFrames > 0 && predicted[copy].TakenFor == Twin, $"{predicted[copy].NearFrames} {predicted[copy].TakenFor}");
+    }
+
     /// <summary>Per page, the share of frames of four 60-frame virtual-camera clips in which the recogniser, prepared on all pages, finds it.</summary>
     private static Dictionary<string, double> MeasuredNear(PageImage[] pages)
     {

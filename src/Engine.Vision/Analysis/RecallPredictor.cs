@@ -32,8 +32,11 @@ public static class RecallPredictor
     /// <summary>
     /// Predicts every page's recall; pages the recogniser refuses come back with their preparation and
     /// nothing found. <paramref name="progress"/> hears (bursts done, bursts in all), from any thread.
+    /// With <paramref name="only"/>, only the pages of those indices are filmed (the others stay in the
+    /// recogniser's set, what a filmed page may be taken for, and come back with nothing found): to
+    /// check the prediction against pages filmed for real without paying for the rest.
     /// </summary>
-    public static IReadOnlyList<RecallPrediction> Predict(IReadOnlyList<PageImage> pages, Action<int, int>? progress = null)
+    public static IReadOnlyList<RecallPrediction> Predict(IReadOnlyList<PageImage> pages, Action<int, int>? progress = null, IReadOnlySet<int>? only = null)
     {
         Cv2.SetNumThreads(1);
         var preparations = new PagePreparation[pages.Count];
@@ -50,7 +53,7 @@ public static class RecallPredictor
                 looks[i] = PageLook.Of(gray);
             });
 
-            var bursts = usable.SelectMany(i => BurstPlanner.For(i, pyramids[i]!.Aspect)).ToArray();
+            var bursts = usable.Where(i => only is null || only.Contains(i)).SelectMany(i => BurstPlanner.For(i, pyramids[i]!.Aspect)).ToArray();
             var tallies = pages.Select(_ => new Tally(pages.Count)).ToArray();
             if (bursts.Length > 0)
             {
