@@ -149,7 +149,7 @@ public sealed class BalancerTests : IDisposable
         m_Sites.Add(site);
         var tokenFile = Path.Combine(Path.GetDirectoryName(site)!, "token");
         File.WriteAllText(tokenFile, m_Token + "\n");
-        return ServerNode.Start(NginxServer.FreePort(), waitUntilServing: true, "--site", site, "--token-file", tokenFile);
+        return ServerNode.StartServing("--site", site, "--token-file", tokenFile);
     }
 
     /// <summary>The shipped configuration with <paramref name="nodes"/> as its upstream and its logs in nginx's folder; one worker, so the nodes are taken in turn.</summary>

@@ -20,7 +20,7 @@ public class DatabasePoolTests
         {
             var tokenFile = Path.Combine(site, "token");
             File.WriteAllText(tokenFile, Token);
-            using var node = ServerNode.Start(NginxServer.FreePort(), waitUntilServing: true,
+            using var node = ServerNode.StartServing(
                 "--site", site, "--token-file", tokenFile, "--postgres", store.PostgresConnectionString!, "--db-pool-size", PoolSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
             using var client = LiveServer.NewClient(TimeSpan.FromSeconds(20));
             var keys = Enumerable.Range(0, 8).Select(i => $"pooled-{i}").ToList();

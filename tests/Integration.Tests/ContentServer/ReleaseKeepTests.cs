@@ -124,7 +124,7 @@ public class ReleaseKeepTests
             var admin = new string('f', 32);
             File.WriteAllText(tokenFile, new string('d', 32));
             File.WriteAllText(adminFile, admin);
-            using var node = ServerNode.Start(NginxServer.FreePort(), waitUntilServing: true,
+            using var node = ServerNode.StartServing(
                 "--site", site, "--token-file", tokenFile, "--admin-token-file", adminFile, "--keep-releases", "1");
             using var client = LiveServer.NewClient();
             client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", admin);

@@ -153,7 +153,7 @@ public sealed class SeveralNodesTests : IDisposable
     }
 
     // The many clients all come from this machine's one address, so the per-address submission limit is off.
-    private ServerNode StartNode() => ServerNode.Start(NginxServer.FreePort(), waitUntilServing: true,
+    private ServerNode StartNode() => ServerNode.StartServing(
         "--site", m_Site, "--token-file", m_TokenFile, "--postgres", m_Connection, "--submission-rate", "0");
 
     private HttpRequestMessage Submission(string baseAddress, int item)

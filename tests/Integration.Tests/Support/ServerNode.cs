@@ -45,6 +45,24 @@ internal sealed class ServerNode : IDisposable
 
     public int ExitCode => m_Process.ExitCode;
 
+    /// <summary>
+    /// Starts a serving node on a port that was free a moment ago; tests run side by side, so another
+    /// may take the port between the look and the bind: then it starts again on another one.
+    /// </summary>
+    public static ServerNode StartServing(params string[] arguments)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Start(global::Tests.Shared.NginxServer.FreePort(), waitUntilServing: true, arguments);
+            }
+            catch (InvalidOperationException ex) when (attempt < 3 && ex.Message.Contains("address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
     /// <summary>Starts the process; with <paramref name="waitUntilServing"/> returns once it says it serves.</summary>
     public static ServerNode Start(int port, bool waitUntilServing, params string[] arguments)
     {
