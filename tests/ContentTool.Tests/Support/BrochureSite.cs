@@ -31,7 +31,9 @@ public sealed class BrochureSite : IDisposable
     public void Dispose() => m_Work.Dispose();
 }
 
-[CollectionDefinition(Name)]
+// Alone, after the rest: its trailers play by the wall clock, and beside the ratings and renders of
+// the other tests a first picture took over 30 s to come.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class BrochureSiteCollection : ICollectionFixture<BrochureSite>
 {
     public const string Name = "brochure site";
