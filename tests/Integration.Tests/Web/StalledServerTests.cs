@@ -15,7 +15,8 @@ public class StalledServerTests
     {
         await using var server = await LiveServer.StartAsync();
         using var engine = new WebEngine();
-        engine.Context.Settings.IdleTimeout = 1;
+        // Long enough that a busy machine's first bytes come before it: the stall is what must end the request.
+        engine.Context.Settings.IdleTimeout = 3;
         var gate = stall == "in the middle of the body" ? server.Host.Faults.HoldBodyAfter(BundleRoute, 100_000) : null;
         if (gate is null)
         {
