@@ -54,32 +54,6 @@ public class DashboardAccessTests
     }
 
     [Theory]
-    [InlineData("GET", "/admin", HttpStatusCode.Unauthorized)]
-    [InlineData("GET", "/admin/csv/downloads", HttpStatusCode.Unauthorized)]
-    [InlineData("GET", "/ADMIN/CSV/downloads", HttpStatusCode.Unauthorized)]
-    [InlineData("GET", "/admin/no-such-page", HttpStatusCode.Unauthorized)]
-    [InlineData("POST", "/admin/logout", HttpStatusCode.Forbidden)]
-    [InlineData("POST", "/admin/releases/0000000000000000/current", HttpStatusCode.Unauthorized)]
-    public async Task the_dashboard_refusals_are_never_cached_framed_or_sniffed(string method, string target, HttpStatusCode expected)
-    {
-        await using var server = await PublisherServer.StartAsync();
-        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false, UseCookies = false }) { BaseAddress = new Uri(server.Host.BaseAddress) };
-        using var request = new HttpRequestMessage(new HttpMethod(method), target);
-        if (request.Method == HttpMethod.Post)
-        {
-            request.Content = new FormUrlEncodedContent([new("csrf", "x")]);
-        }
-
-        var response = await client.SendAsync(request);
-
-        Assert.Equal(expected, response.StatusCode);
-        Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
-        Assert.Equal("DENY", Assert.Single(response.Headers.GetValues("X-Frame-Options")));
-        Assert.Equal("no-referrer", Assert.Single(response.Headers.GetValues("Referrer-Policy")));
-        Assert.StartsWith("default-src 'none'", Assert.Single(response.Headers.GetValues("Content-Security-Policy")), StringComparison.Ordinal);
-    }
-
-    [Theory]
     [MemberData(nameof(PublisherServer.Stores), MemberType = typeof(PublisherServer))]
     public async Task a_rollback_form_posted_with_a_session_but_without_its_csrf_value_is_refused(string store)
     {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
-using ContentServer.Faults;
 using ContentServer.Hosting;
 
 namespace Viewer.Tests;
@@ -55,7 +54,7 @@ public sealed class CrashConsistencyTests : IDisposable
         var site = Path.Combine(m_Folder, "site");
         ContentTool.DemoContent.BuildSite(site);
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        await using var server = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, Faults = new ServerFaults() });
+        await using var server = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token });
         var gate = server.Faults.HoldBodyAfter(HeldBundle, 100);
 
         using (var first = Start(server, token, Script("first", Catalogue + CloseTutorial + DownloadSteps + "\nwait 60\n"), "first.log"))

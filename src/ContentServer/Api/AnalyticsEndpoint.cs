@@ -17,11 +17,11 @@ internal static class AnalyticsEndpoint
 
     private static readonly string[] s_Kinds = ["event", "screen"];
 
-    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, SubmissionRateLimiter limiter, CancellationToken cancellation)
+    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, SubmissionRateLimiter? limiter, CancellationToken cancellation)
     {
         // One row is taken before the body is read, so a flood is refused without reading it; the
         // batch's other rows once it is known how many there are.
-        if (limiter.Take(request.HttpContext, 1) is { } tooMany)
+        if (limiter?.Take(request.HttpContext, 1) is { } tooMany)
         {
             return tooMany;
         }
@@ -81,7 +81,7 @@ internal static class AnalyticsEndpoint
             return JsonDocumentResults.BadRequest("A text of an event holds a NUL character.");
         }
 
-        if (limiter.Take(request.HttpContext, events.Count - 1) is { } tooLarge)
+        if (limiter?.Take(request.HttpContext, events.Count - 1) is { } tooLarge)
         {
             return tooLarge;
         }

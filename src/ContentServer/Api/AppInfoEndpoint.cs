@@ -1,13 +1,13 @@
 using ContentServer.Releases;
 using ContentServer.Site;
-using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Http;
 
 namespace ContentServer.Api;
 
 /// <summary>GET /api/apps/{b64}: the app-info document of the app whose identifier is Base64-encoded in the path.</summary>
 internal static class AppInfoEndpoint
 {
-    public static Results<DocumentBytesResult, ContentHttpResult> Handle(string? encoded, AppDirectory apps, SiteDocuments documents)
+    public static IResult Handle(string? encoded, AppDirectory apps, SiteDocuments documents)
     {
         var identifier = AppIdentifierPath.Decode(encoded);
         if (identifier is null)
@@ -21,8 +21,7 @@ internal static class AppInfoEndpoint
             return JsonDocumentResults.NotFound("Unknown app.");
         }
 
-        return documents.Read(app, app.App.AppInfo) is { } bytes
-            ? JsonDocumentResults.Document(bytes)
-            : JsonDocumentResults.NotFound("The app has no app-info document.");
+        var bytes = documents.Read(app, app.App.AppInfo);
+        return bytes is null ? JsonDocumentResults.NotFound("The app has no app-info document.") : JsonDocumentResults.Document(bytes);
     }
 }

@@ -28,9 +28,9 @@ internal static class HitEndpoint
         MultipartHeadersLengthLimit = 4 * 1024,
     };
 
-    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, SubmissionRateLimiter limiter, CancellationToken cancellation)
+    public static async Task<IResult> Handle(HttpRequest request, ContentDatabase database, SubmissionRateLimiter? limiter, CancellationToken cancellation)
     {
-        if (limiter.Take(request.HttpContext, 1) is { } tooMany)
+        if (limiter?.Take(request.HttpContext, 1) is { } tooMany)
         {
             return tooMany;
         }

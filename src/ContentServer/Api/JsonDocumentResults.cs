@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace ContentServer.Api;
 
@@ -8,9 +7,9 @@ internal static class JsonDocumentResults
 {
     public const string ContentType = "application/json; charset=utf-8";
 
-    public static DocumentBytesResult Document(byte[] bytes) => new(bytes);
+    public static IResult Document(byte[] bytes) => new DocumentBytesResult(bytes);
 
-    public static ContentHttpResult NotFound(string reason) => TypedResults.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+    public static IResult NotFound(string reason) => Results.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
 
-    public static ContentHttpResult BadRequest(string reason) => TypedResults.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+    public static IResult BadRequest(string reason) => Results.Text(reason, "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
 }

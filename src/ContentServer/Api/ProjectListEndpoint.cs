@@ -1,7 +1,6 @@
 using ContentServer.Releases;
 using ContentServer.Site;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace ContentServer.Api;
 
@@ -10,7 +9,7 @@ internal static class ProjectListEndpoint
 {
     private const string DebugFlag = "debug=true";
 
-    public static Results<DocumentBytesResult, ContentHttpResult> Handle(int appId, string version, HttpRequest request, AppDirectory apps, SiteDocuments documents)
+    public static IResult Handle(int appId, string version, HttpRequest request, AppDirectory apps, SiteDocuments documents)
     {
         var app = apps.FindById(appId);
         if (app is null)
@@ -27,8 +26,7 @@ internal static class ProjectListEndpoint
             return JsonDocumentResults.NotFound(debug ? "No debug project list for this version." : "No project list for this version.");
         }
 
-        return documents.Read(app, path) is { } bytes
-            ? JsonDocumentResults.Document(bytes)
-            : JsonDocumentResults.NotFound("The project list document is missing.");
+        var bytes = documents.Read(app, path);
+        return bytes is null ? JsonDocumentResults.NotFound("The project list document is missing.") : JsonDocumentResults.Document(bytes);
     }
 }

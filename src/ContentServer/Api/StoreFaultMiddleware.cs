@@ -18,11 +18,10 @@ internal sealed class StoreFaultMiddleware
     private readonly ILogger m_Log;
     private readonly Dictionary<string, (long LoggedAt, int Since)> m_Logged = new(StringComparer.Ordinal);
 
-    public StoreFaultMiddleware(RequestDelegate next, ILoggerFactory logs)
+    public StoreFaultMiddleware(RequestDelegate next, ILogger log)
     {
         m_Next = next;
-        // NOTE: the short category is part of the line operators search for.
-        m_Log = logs.CreateLogger("Store");
+        m_Log = log;
     }
 
     public async Task InvokeAsync(HttpContext context)

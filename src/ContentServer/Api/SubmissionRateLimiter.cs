@@ -9,24 +9,17 @@ namespace ContentServer.Api;
 /// How many rows (a hit, an analytics event) one address may have stored: a token bucket per address
 /// that refills at a steady rate and holds some seconds' worth, so a device's bursts (a batch after a
 /// time offline) pass and a flood is cut with 429 and Retry-After. The address is the client's as the
-/// trusted proxies forward it, so devices behind one load balancer are still told apart. A rate of 0
-/// lets every row through.
+/// trusted proxies forward it, so devices behind one load balancer are still told apart.
 /// </summary>
 internal sealed class SubmissionRateLimiter : IDisposable
 {
     /// <summary>How many seconds' worth of rows the bucket holds.</summary>
     public const int BurstSeconds = 20;
 
-    private readonly PartitionedRateLimiter<string>? m_Limiter;
+    private readonly PartitionedRateLimiter<string> m_Limiter;
 
     public SubmissionRateLimiter(int rowsPerSecond)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(rowsPerSecond);
-        if (rowsPerSecond == 0)
-        {
-            return;
-        }
-
         // NOTE: a whole batch must fit in the bucket, or it could never be taken.
         var burst = Math.Max(rowsPerSecond * BurstSeconds, 2 * AnalyticsEndpoint.MaxEvents);
         m_Limiter = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
@@ -42,7 +35,7 @@ internal sealed class SubmissionRateLimiter : IDisposable
     /// <summary>Null when the request's address may store <paramref name="rows"/> more rows now, else the 429 answer.</summary>
     public IResult? Take(HttpContext context, int rows)
     {
-        if (rows <= 0 || m_Limiter is null)
+        if (rows <= 0)
         {
             return null;
         }
@@ -60,5 +53,5 @@ internal sealed class SubmissionRateLimiter : IDisposable
         return Results.Text($"Too many submissions from this address; send again in {seconds} s.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status429TooManyRequests);
     }
 
-    public void Dispose() => m_Limiter?.Dispose();
+    public void Dispose() => m_Limiter.Dispose();
 }

@@ -1,10 +1,8 @@
-using ContentServer.Access;
 using ContentServer.Admin;
 using ContentServer.Api;
 using ContentServer.Releases;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace ContentServer.Dashboard;
 
@@ -23,15 +21,15 @@ internal static class DashboardEndpoints
         MultipartBodyLengthLimit = MaxFormBytes,
     };
 
-    public static async Task<IResult> Page(HttpRequest request, AdminAccess access, DashboardReport report)
+    public static IResult Page(HttpRequest request, AdminAccess access, DashboardReport report)
     {
-        var caller = await DashboardCaller.ReadAsync(request.HttpContext);
-        if (!caller.IsKnown)
+        var session = access.SessionOf(request);
+        if (session is null && !access.HasBearer(request))
         {
             return Results.Content(LoginPage.Render(null), HtmlType, statusCode: StatusCodes.Status401Unauthorized);
         }
 
-        var csrf = caller.SessionId is null ? string.Empty : access.Sessions!.CsrfFor(caller.SessionId);
+        var csrf = session is null ? string.Empty : access.Sessions!.CsrfFor(session);
         return Results.Content(DashboardPage.Render(report, csrf), HtmlType);
     }
 
@@ -59,16 +57,16 @@ internal static class DashboardEndpoints
         return Results.Redirect("/admin");
     }
 
-    public static Results<FileContentHttpResult, ContentHttpResult> Csv(string table, DashboardReport report)
+    public static IResult Csv(string table, DashboardReport report)
     {
         var name = table.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) ? table[..^4] : table;
         if (report.Csv(name) is not var (header, rows))
         {
-            return TypedResults.Text("No such table.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+            return Results.Text("No such table.", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
         }
 
         var bytes = System.Text.Encoding.UTF8.GetBytes(CsvTable.Write(header, rows));
-        return TypedResults.File(bytes, "text/csv; charset=utf-8", $"{name}.csv");
+        return Results.File(bytes, "text/csv; charset=utf-8", $"{name}.csv");
     }
 
     public static async Task<IResult> MakeCurrent(string id, HttpRequest request, AdminAccess access, ReleaseLibrary releases, CancellationToken cancellation)
@@ -109,21 +107,16 @@ internal static class DashboardEndpoints
         response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; img-src data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
     }
 
-    /// <summary>
-    /// A form that changes something: from a bearer client, or from a session's own page (its CSRF value).
-    /// NOTE: not the framework's antiforgery tokens: like its cookie tickets they are sealed with each
-    /// node's own keys, and a form served by one node must post to any other; the value here is derived
-    /// from the session id with the admin token's key, so every node checks it alike.
-    /// </summary>
+    /// <summary>A form that changes something: from a bearer client, or from a session's own page (its CSRF value).</summary>
     private static async Task<bool> FormAllowedAsync(HttpRequest request, AdminAccess access, CancellationToken cancellation)
     {
-        var caller = await DashboardCaller.ReadAsync(request.HttpContext);
-        if (caller.HasBearer)
+        if (access.HasBearer(request))
         {
             return true;
         }
 
-        if (caller.SessionId is not { } session)
+        var session = access.SessionOf(request);
+        if (session is null)
         {
             return false;
         }

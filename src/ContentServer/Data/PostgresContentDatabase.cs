@@ -10,9 +10,8 @@ namespace ContentServer.Data;
 /// <c>PGPASSFILE</c> or <c>PGPASSWORD</c> rather than a command line. The server sets the string's
 /// time-outs and pool size itself: a stopped or frozen server, or a full pool, costs a request a few
 /// seconds at most, and the pool of every node together stays below the server's connection limit.
-/// One data source holds the pool for the server's life; each unit of work opens a connection from it.
 /// </summary>
-public sealed class PostgresContentDatabase : ContentDatabase, IDisposable
+public sealed class PostgresContentDatabase : ContentDatabase
 {
     /// <summary>Connections one node opens at most unless told otherwise: five nodes stay below PostgreSQL's usual limit of 100.</summary>
     public const int DefaultPoolSize = 20;
@@ -32,8 +31,8 @@ public sealed class PostgresContentDatabase : ContentDatabase, IDisposable
     /// <summary>A schema change may rewrite a large table.</summary>
     private const int SchemaStatementSeconds = 600;
 
-    private readonly NpgsqlDataSource m_DataSource;
-    private readonly NpgsqlDataSource m_SchemaDataSource;
+    private readonly string m_ConnectionString;
+    private readonly string m_SchemaConnectionString;
 
     public PostgresContentDatabase(string connectionString, int poolSize = DefaultPoolSize)
     {
@@ -50,13 +49,13 @@ public sealed class PostgresContentDatabase : ContentDatabase, IDisposable
             CommandTimeout = StatementSeconds,
             CancellationTimeout = CancelMilliseconds,
         };
-        m_DataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        m_ConnectionString = builder.ConnectionString;
         PoolSize = poolSize;
 
         // Outside the pool: a schema change, once at start, never takes a request's connection, nor a request its time-out.
         builder.Pooling = false;
         builder.CommandTimeout = SchemaStatementSeconds;
-        m_SchemaDataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        m_SchemaConnectionString = builder.ConnectionString;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
     }
 
@@ -67,19 +66,18 @@ public sealed class PostgresContentDatabase : ContentDatabase, IDisposable
 
     internal override bool IsPostgres => true;
 
-    /// <summary>The pool this node's requests take their connections from.</summary>
-    internal NpgsqlDataSource DataSource => m_DataSource;
-
-    public override void ReleaseConnections() => m_DataSource.Clear();
-
-    /// <summary>Closes the pool for good; the server does this when it stops.</summary>
-    public void Dispose()
+    public override void ReleaseConnections()
     {
-        m_DataSource.Dispose();
-        m_SchemaDataSource.Dispose();
+        using var connection = new NpgsqlConnection(m_ConnectionString);
+        NpgsqlConnection.ClearPool(connection);
     }
 
-    internal override DbConnection OpenForSchema() => m_SchemaDataSource.OpenConnection();
+    internal override DbConnection OpenForSchema()
+    {
+        var connection = new NpgsqlConnection(m_SchemaConnectionString);
+        connection.Open();
+        return connection;
+    }
 
     internal override DbTransaction BeginSchemaTransaction(DbConnection connection)
     {
@@ -88,5 +86,5 @@ public sealed class PostgresContentDatabase : ContentDatabase, IDisposable
         return transaction;
     }
 
-    protected override DbConnection CreateConnection() => m_DataSource.CreateConnection();
+    protected override DbConnection CreateConnection() => new NpgsqlConnection(m_ConnectionString);
 }

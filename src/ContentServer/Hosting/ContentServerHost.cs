@@ -1,9 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using ContentServer.Access;
 using ContentServer.Admin;
 using ContentServer.Api;
-using ContentServer.Dashboard;
 using ContentServer.Data;
 using ContentServer.Faults;
 using ContentServer.Logging;
@@ -33,17 +31,16 @@ public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication m_App;
     private Socket? m_ListenSocket;
+    private SubmissionRateLimiter? m_Limiter;
     private bool m_Disposed;
 
-    private readonly ServerFaults? m_Faults;
-
-    private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults? faults, ContentDatabase database, string siteDirectory, IReleaseStore releases)
+    private ContentServerHost(WebApplication app, string baseAddress, string? storageAddress, ServerFaults faults, ContentDatabase database, string siteDirectory, IReleaseStore releases)
     {
         Releases = releases;
         m_App = app;
         BaseAddress = baseAddress;
         StorageAddress = storageAddress ?? new Uri(baseAddress).Authority + "/" + StorageEndpoint.FolderName;
-        m_Faults = faults;
+        Faults = faults;
         Database = database;
         SiteDirectory = siteDirectory;
     }
@@ -62,9 +59,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// </summary>
     public string StorageAddress { get; }
 
-    /// <summary>The faults of <see cref="ContentServerOptions.Faults"/>; a server started without them has none to switch on.</summary>
-    public ServerFaults Faults => m_Faults
-        ?? throw new InvalidOperationException("This server was started without faults: give ContentServerOptions.Faults to switch them on.");
+    public ServerFaults Faults { get; }
 
     public ContentDatabase Database { get; }
 
@@ -109,46 +104,35 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var storageAddress = options.StorageUrl is null ? null : StorageOrigin.Address(options.StorageUrl);
         var log = options.Log ?? new Logger();
-        var builder = CreateBuilder(options, log);
-        AddServices(builder.Services, options);
-        var app = builder.Build();
-        SiteCatalogue catalogue;
-        ContentDatabase database;
-        try
-        {
-            // NOTE: resolved here rather than on the first request, so a store that cannot be reached
-            // or is too new stops the start with its reason.
-            catalogue = app.Services.GetRequiredService<SiteCatalogue>();
-            database = app.Services.GetRequiredService<ContentDatabase>();
-            database.EnsureSchema();
-            var releases = app.Services.GetRequiredService<ReleaseLibrary>();
-            releases.SweepLeftovers();
-            releases.Prime();
-            Configure(app, options);
-            await app.StartAsync();
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            throw;
-        }
+        var catalogue = new SiteCatalogue(options.SiteDirectory, log);
+        ContentDatabase database = options.PostgresConnectionString is { } postgres
+            ? new PostgresContentDatabase(postgres, options.DatabasePoolSize)
+            : new SqliteContentDatabase(options.ResolvedDatabasePath);
+        database.EnsureSchema();
+        var releaseStore = new DatabaseReleaseStore(database);
+        var faults = new ServerFaults();
+        var address = new ServerAddress();
+        var releases = new ReleaseLibrary(catalogue.SiteDirectory, releaseStore, options.MaxReleaseBytes, options.KeepReleases, options.MaxKeptReleaseBytes, faults.Releases, log);
+        releases.SweepLeftovers();
+        releases.Prime();
+        var apps = new AppDirectory(catalogue, releases, address);
+
+        var app = Build(options, log);
+        var limiter = options.SubmissionRowsPerSecond > 0 ? new SubmissionRateLimiter(options.SubmissionRowsPerSecond) : null;
+        Configure(app, options, token, faults, apps, database, address, limiter);
+        AdminRoutes.Map(app, new AdminAccess(options.AdminToken), releases, apps, new Dashboard.DatabaseDashboardQueries(database));
+        await app.StartAsync();
 
         var bound = options.ListenSocket?.LocalEndPoint is IPEndPoint endPoint
             ? "http://" + endPoint
             : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = (options.PublicBaseAddress ?? bound).TrimEnd('/');
-        var host = new ContentServerHost(app, baseAddress, storageAddress, options.Faults, database, catalogue.SiteDirectory, app.Services.GetRequiredService<IReleaseStore>())
-        {
-            m_ListenSocket = options.ListenSocket,
-        };
-
+        var host = new ContentServerHost(app, baseAddress, storageAddress, faults, database, catalogue.SiteDirectory, releaseStore) { m_ListenSocket = options.ListenSocket, m_Limiter = limiter };
         // NOTE: the origin first: served apps are worked out again when the storage address changes.
-        var address = app.Services.GetRequiredService<ServerAddress>();
         address.StorageOrigin = storageAddress;
         address.StorageAddress = host.StorageAddress;
         address.Authority = new Uri(baseAddress).Authority;
-        app.Services.GetRequiredService<ILogger<ContentServerHost>>().LogInformation(
-            "Content server for {Site} listening on {Address}, storing in {Store}.", catalogue.SiteDirectory, bound, database.Description);
+        log.Info($"Content server for {catalogue.SiteDirectory} listening on {bound}, storing in {database.Description}.");
         return host;
     }
 
@@ -161,27 +145,23 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         m_Disposed = true;
         await m_App.StopAsync();
-        Database.ReleaseConnections();
-
-        // The services the container made go with it: the store's pool and the submission limiter among them.
         await m_App.DisposeAsync();
 
         // The server listened on the descriptor without owning it; the socket it was handed closes it.
         m_ListenSocket?.Dispose();
+        m_Limiter?.Dispose();
+        Database.ReleaseConnections();
     }
 
-    private static WebApplicationBuilder CreateBuilder(ContentServerOptions options, Logger log)
+    private static WebApplication Build(ContentServerOptions options, Logger log)
     {
         // NOTE: the empty builder reads no appsettings and no environment, so nothing outside these
         // options can turn request logging (and with it the token in query strings) back on.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(options.SiteDirectory) });
         builder.WebHost.UseKestrelCore();
+        var connections = ConnectionLimits.For(DescriptorLimit.Read(), DescriptorLimit.OpenNow(), options.MaxConnections);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            // NOTE: this runs as the server starts, after the store and the site are open, so the
-            // descriptors they hold are counted among those already in use.
-            var connections = ConnectionLimits.For(DescriptorLimit.Read(), DescriptorLimit.OpenNow(), options.MaxConnections);
-
             // NOTE: a client holding connections open with a byte now and then must run into these
             // before the process runs out of descriptors: then any call that opens one fails.
             kestrel.Limits.MaxConcurrentConnections = connections?.Connections;
@@ -201,10 +181,6 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new EngineLoggerProvider(log));
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
-        builder.Logging.AddFilter(EngineLoggerAdapter.OwnCategories, Microsoft.Extensions.Logging.LogLevel.Information);
-
-        // The authentication handlers' own lines (a scheme challenged, say) come with every refused request.
-        builder.Logging.AddFilter(EngineLoggerAdapter.OwnCategories + ".Access", Microsoft.Extensions.Logging.LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", Microsoft.Extensions.Logging.LogLevel.None);
         builder.Services.AddRoutingCore();
 
@@ -217,45 +193,14 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         // A stalled fault response must not hold a test's clean-up for long.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        return builder;
+        return builder.Build();
     }
 
-    /// <summary>The server's parts, each made once by the container and handed to the endpoints that need it.</summary>
-    private static void AddServices(IServiceCollection services, ContentServerOptions options)
+    private static void Configure(WebApplication app, ContentServerOptions options, AccessToken token, ServerFaults faults, AppDirectory apps, ContentDatabase database, ServerAddress address, SubmissionRateLimiter? limiter)
     {
-        services.AddSingleton(new AccessToken(options.AccessToken));
-        services.AddSingleton(new AdminAccess(options.AdminToken));
-        services.AddSingleton(provider => new SiteCatalogue(options.SiteDirectory, provider.GetRequiredService<ILogger<SiteCatalogue>>()));
-        services.AddSingleton<ContentDatabase>(_ => options.PostgresConnectionString is { } postgres
-            ? new PostgresContentDatabase(postgres, options.DatabasePoolSize)
-            : new SqliteContentDatabase(options.ResolvedDatabasePath));
-        services.AddSingleton<IReleaseStore, DatabaseReleaseStore>();
-        if (options.Faults is { } faults)
-        {
-            services.AddSingleton(faults);
-        }
+        var storage = new StorageEndpoint(apps.SiteDirectory);
+        var documents = new SiteDocuments();
 
-        services.AddSingleton(options.Faults?.Releases ?? new ReleaseSteps());
-        services.AddSingleton<ServerAddress>();
-        services.AddSingleton(provider => new ReleaseLibrary(
-            provider.GetRequiredService<SiteCatalogue>().SiteDirectory,
-            provider.GetRequiredService<IReleaseStore>(),
-            options.MaxReleaseBytes,
-            options.KeepReleases,
-            options.MaxKeptReleaseBytes,
-            provider.GetRequiredService<ReleaseSteps>(),
-            provider.GetRequiredService<ILoggerFactory>()));
-        services.AddSingleton<AppDirectory>();
-        services.AddSingleton<SiteDocuments>();
-        services.AddSingleton(provider => new StorageEndpoint(provider.GetRequiredService<SiteCatalogue>().SiteDirectory));
-        services.AddSingleton(_ => new SubmissionRateLimiter(options.SubmissionRowsPerSecond));
-        services.AddSingleton<IDashboardQueries, DatabaseDashboardQueries>();
-        services.AddSingleton<DashboardReport>();
-        services.AddServerAccess();
-    }
-
-    private static void Configure(WebApplication app, ContentServerOptions options)
-    {
         // Only the named proxies may say who the client is and whether it came over HTTPS.
         var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
         forwarded.KnownIPNetworks.Clear();
@@ -271,24 +216,51 @@ public sealed class ContentServerHost : IAsyncDisposable
             app.UseForwardedHeaders(forwarded);
         }
 
-        // First, so a fault covers every route; a server without faults pays nothing for them.
-        if (options.Faults is not null)
+        app.Use(next => new FaultMiddleware(next, faults).InvokeAsync);
+        app.Use(next => new StoreFaultMiddleware(next, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Store")).InvokeAsync);
+        app.UseRouting();
+
+        // NOTE: the token belongs to the group, not to a path prefix: routes match in any letter case,
+        // so only a check that runs as part of each endpoint covers "/API/..." as well as "/api/...".
+        var tokenFilter = new AccessTokenFilter(token);
+        var api = app.MapGroup("/api").AddEndpointFilter(tokenFilter);
+        api.MapGet("/apps/{**encoded}", (string? encoded) => AppInfoEndpoint.Handle(encoded, apps, documents));
+        api.MapGet("/projects/{appId:int}/{version}", (int appId, string version, HttpRequest request) =>
+            ProjectListEndpoint.Handle(appId, version, request, apps, documents));
+        api.MapPost("/projects/hit", (HttpRequest request, CancellationToken cancellation) =>
+            HitEndpoint.Handle(request, database, limiter, cancellation));
+        api.MapPost("/analytics/events", (HttpRequest request, CancellationToken cancellation) =>
+            AnalyticsEndpoint.Handle(request, database, limiter, cancellation));
+
+        // Any other path or method under /api lands here, so without the token it gets the same 401 as a
+        // real route and a stranger cannot tell which routes exist.
+        api.MapFallback("{**path}", () => JsonDocumentResults.NotFound("Unknown API route."));
+
+        app.MapMethods("/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path, HttpRequest request) => storage.Handle(path, request));
+
+        // A release's storage has its own path, named in that release's documents; kept releases stay reachable.
+        app.MapMethods("/releases/{release}/storage/{**path}", [HttpMethods.Get, HttpMethods.Head], (string release, string? path, HttpRequest request) =>
+            apps.ReleaseRoot(release) is { } root ? new StorageEndpoint(root).Handle(path, request) : Results.NotFound());
+
+        // Trailers are addressed from the server's root, as streaming players expect them; they live in storage.
+        app.MapMethods("/streamingvideos/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path, HttpRequest request) =>
         {
-            app.UseMiddleware<FaultMiddleware>();
+            var relative = StreamingVideosFolder + "/" + (path ?? string.Empty);
+            return apps.StorageRootsForRootPaths().Select(root => new StorageEndpoint(root).TryHandle(relative, request)).FirstOrDefault(r => r is not null)
+                ?? Results.NotFound();
+        });
+
+        IResult Status() => Results.Content(StatusPage.Render(apps.Apps.Select(a => a.App).ToList(), database), "text/html; charset=utf-8");
+
+        // The page shows what devices reported, so it is for whoever holds the token; its answers, a
+        // refusal among them, are hardened before the token is checked.
+        static ValueTask<object?> Hardened(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+        {
+            StatusPage.Harden(context.HttpContext.Response);
+            return next(context);
         }
 
-        app.UseMiddleware<StoreFaultMiddleware>();
-        app.UseRouting();
-        app.UseMiddleware<ResponseHardeningMiddleware>();
-
-        // NOTE: no authentication middleware: there is no default scheme for it to read, and each policy
-        // reads its own schemes, so a storage request pays for none.
-        app.UseAuthorization();
-
-        app.MapApi();
-        app.MapStorage();
-        app.MapAdmin();
-        app.MapDashboard();
-        app.MapStatus();
+        app.MapGet("/", Status).AddEndpointFilter(Hardened).AddEndpointFilter(tokenFilter);
+        app.MapGet("/status", Status).AddEndpointFilter(Hardened).AddEndpointFilter(tokenFilter);
     }
 }

@@ -115,12 +115,6 @@ public sealed class ContentServerOptions
 
     public static readonly TimeSpan DefaultRequestHeadersTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>
-    /// Faults a test switches on per path while the server runs (<see cref="ContentServerHost.Faults"/>).
-    /// Null, as from the command line, leaves the fault middleware out of the pipeline altogether.
-    /// </summary>
-    public Faults.ServerFaults? Faults { get; init; }
-
     /// <summary>Where the server's warnings and errors go; null keeps it quiet.</summary>
     public Logger? Log { get; init; }
 

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using ContentServer.Site;
+using Engine.Logging;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace ContentServer.Releases;
 
@@ -24,7 +24,7 @@ internal sealed class ReleaseLibrary
     private const string StagingPrefix = ".staging-";
 
     private readonly IReleaseStore m_Store;
-    private readonly ILogger m_Log;
+    private readonly Logger m_Log;
     private readonly ReleasePruner m_Pruner;
     private readonly ConcurrentDictionary<string, SiteApp?> m_Apps = new(StringComparer.Ordinal);
     private readonly ReleaseSteps m_Steps;
@@ -34,15 +34,15 @@ internal sealed class ReleaseLibrary
     /// <summary>Hidden leftovers of uploads older than this are an interrupted upload's, never one still running.</summary>
     private static readonly TimeSpan s_LeftoverAge = TimeSpan.FromHours(1);
 
-    public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, int keepReleases, long maxKeptBytes, ReleaseSteps steps, ILoggerFactory logs)
+    public ReleaseLibrary(string siteDirectory, IReleaseStore store, long maxArchiveBytes, int keepReleases, long maxKeptBytes, ReleaseSteps steps, Logger log)
     {
         Folder = Path.Combine(siteDirectory, FolderName);
         m_Store = store;
-        m_Log = logs.CreateLogger<ReleaseLibrary>();
+        m_Log = log;
         m_Steps = steps;
         MaxArchiveBytes = maxArchiveBytes;
-        m_Pruner = new ReleasePruner(Folder, keepReleases, maxKeptBytes, logs.CreateLogger<ReleasePruner>());
-        m_Pointers = new ReleasePointers(store, () => Interlocked.Read(ref m_Generation), logs.CreateLogger<ReleasePointers>());
+        m_Pruner = new ReleasePruner(Folder, keepReleases, maxKeptBytes, log);
+        m_Pointers = new ReleasePointers(store, () => Interlocked.Read(ref m_Generation), log);
     }
 
     /// <summary>How many releases of one app are kept at most.</summary>
@@ -72,13 +72,13 @@ internal sealed class ReleaseLibrary
             {
                 if (IsUploadLeftover(entry) && entry.LastWriteTimeUtc < before)
                 {
-                    m_Log.LogInformation("Deleting {Name}, left by an upload that was interrupted.", entry.Name);
+                    m_Log.Info($"Deleting {entry.Name}, left by an upload that was interrupted.");
                     DeleteQuietly(entry.FullName);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                m_Log.LogWarning("The leftover {Name} cannot be deleted: {Reason}", entry.Name, ex.Message);
+                m_Log.Warning($"The leftover {entry.Name} cannot be deleted: {ex.Message}");
             }
         }
     }
@@ -131,7 +131,7 @@ internal sealed class ReleaseLibrary
         }
         catch (Exception ex) when (ex is ReleaseRejectedException or IOException or UnauthorizedAccessException)
         {
-            m_Log.LogWarning("The kept release {Id} cannot be read: {Reason}", id, ex.Message);
+            m_Log.Warning($"The kept release {id} cannot be read: {ex.Message}");
             return null;
         }
     }
@@ -186,7 +186,7 @@ internal sealed class ReleaseLibrary
                     ?? throw new ReleaseRejectedException("The release was removed while it was being published; try again.", StatusCodes.Status409Conflict);
             }
 
-            m_Log.LogInformation("Release {Id} of {App} is now current (previous: {Previous}).", id, app.Identifier, outcome.PreviousId ?? "none");
+            m_Log.Info($"Release {id} of {app.Identifier} is now current (previous: {outcome.PreviousId ?? "none"}).");
             var removed = m_Pruner.Prune(m_Store, app.Identifier);
             foreach (var gone in removed)
             {
@@ -228,7 +228,7 @@ internal sealed class ReleaseLibrary
         }
 
         m_Pointers.Refresh();
-        m_Log.LogInformation("Release {Id} is now current again.", id);
+        m_Log.Info($"Release {id} is now current again.");
         return found.App;
     }
 

@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 using ContentServer.Data;
-using Microsoft.Extensions.Logging;
+using Engine.Logging;
 
 namespace ContentServer.Releases;
 
@@ -28,14 +28,14 @@ internal sealed class ReleasePointers
 
     private readonly IReleaseStore m_Store;
     private readonly Func<long> m_Generation;
-    private readonly ILogger m_Log;
+    private readonly Logger m_Log;
     private readonly object m_Gate = new();
     private volatile Snapshot? m_Snapshot;
     private volatile bool m_Failing;
     private Read? m_Reading;
 
     /// <param name="generation">This node's count of its own switches; a snapshot read before the last one is never kept.</param>
-    public ReleasePointers(IReleaseStore store, Func<long> generation, ILogger<ReleasePointers> log)
+    public ReleasePointers(IReleaseStore store, Func<long> generation, Logger log)
     {
         m_Store = store;
         m_Generation = generation;
@@ -133,7 +133,7 @@ internal sealed class ReleasePointers
             if (m_Failing)
             {
                 m_Failing = false;
-                m_Log.LogInformation("The release pointer is read from the database again.");
+                m_Log.Info("The release pointer is read from the database again.");
             }
 
             return snapshot;
@@ -145,7 +145,7 @@ internal sealed class ReleasePointers
             {
                 m_Failing = true;
                 var fault = StoreFault.Of(ex)?.Kind ?? "failing";
-                m_Log.LogWarning("The release pointer cannot be read from the database ({Fault}: {Reason}); devices are answered from the last one this node read until it can.", fault, ex.Message);
+                m_Log.Warning($"The release pointer cannot be read from the database ({fault}: {ex.Message}); devices are answered from the last one this node read until it can.");
             }
 
             throw;

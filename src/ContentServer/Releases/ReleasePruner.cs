@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Extensions.Logging;
+using Engine.Logging;
 
 namespace ContentServer.Releases;
 
@@ -17,12 +17,12 @@ internal sealed class ReleasePruner
     public const string RemovedPrefix = ".removed-";
 
     private readonly string m_Folder;
-    private readonly ILogger m_Log;
+    private readonly Logger m_Log;
 
     /// <summary>The bytes of each kept release's folder: worked out once, as a release never changes.</summary>
     private readonly ConcurrentDictionary<string, long> m_Sizes = new(StringComparer.Ordinal);
 
-    public ReleasePruner(string folder, int keep, long maxKeptBytes, ILogger<ReleasePruner> log)
+    public ReleasePruner(string folder, int keep, long maxKeptBytes, Logger log)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(keep, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxKeptBytes, 1);
@@ -62,7 +62,7 @@ internal sealed class ReleasePruner
         catch (Exception ex)
         {
             // The switch stands; old releases are merely kept a little longer.
-            m_Log.LogWarning("Old releases of {App} could not be removed now ({Reason}); it is tried again at the next publish.", app, ex.Message);
+            m_Log.Warning($"Old releases of {app} could not be removed now ({ex.Message}); it is tried again at the next publish.");
             return [];
         }
 
@@ -109,7 +109,7 @@ internal sealed class ReleasePruner
         foreach (var release in removed)
         {
             m_Sizes.TryRemove(release.Id, out _);
-            m_Log.LogInformation("Release {Id} of {App} is removed: the newest {Keep} releases of an app are kept, in at most {MaxKeptBytes} bytes.", release.Id, release.App, Keep, MaxKeptBytes);
+            m_Log.Info($"Release {release.Id} of {release.App} is removed: the newest {Keep} releases of an app are kept, in at most {MaxKeptBytes} bytes.");
             if (release.Aside is { } aside)
             {
                 Delete(aside);
@@ -173,7 +173,7 @@ internal sealed class ReleasePruner
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                m_Log.LogWarning("The folder of the old release {Id} cannot be moved aside ({Reason}); it is kept and tried again at the next publish.", release.Id, ex.Message);
+                m_Log.Warning($"The folder of the old release {release.Id} cannot be moved aside ({ex.Message}); it is kept and tried again at the next publish.");
                 return null;
             }
         }
@@ -200,7 +200,7 @@ internal sealed class ReleasePruner
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            m_Log.LogWarning("The removed release folder {Folder} cannot be deleted ({Reason}); it is tried again at the next start.", Path.GetFileName(aside), ex.Message);
+            m_Log.Warning($"The removed release folder {Path.GetFileName(aside)} cannot be deleted ({ex.Message}); it is tried again at the next start.");
         }
     }
 }

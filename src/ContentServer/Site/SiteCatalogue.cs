@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
+using Engine.Logging;
 
 namespace ContentServer.Site;
 
@@ -13,12 +13,12 @@ internal sealed class SiteCatalogue
 
     private readonly object m_Gate = new();
     private readonly string m_ManifestPath;
-    private readonly ILogger m_Log;
+    private readonly Logger m_Log;
 
     /// <summary>The list and the stamp of the file it was read for; replaced whole, so readers need no lock.</summary>
     private volatile Loaded m_Loaded = new((DateTime.MinValue, -2L), []);
 
-    public SiteCatalogue(string siteDirectory, ILogger<SiteCatalogue> log)
+    public SiteCatalogue(string siteDirectory, Logger log)
     {
         SiteDirectory = Path.GetFullPath(siteDirectory);
         m_ManifestPath = Path.Combine(SiteDirectory, ManifestName);
@@ -67,7 +67,7 @@ internal sealed class SiteCatalogue
                     throw new InvalidDataException(message, ex);
                 }
 
-                m_Log.LogWarning("{Problem} The previous app list stays in use.", message);
+                m_Log.Warning(message + " The previous app list stays in use.");
                 loaded = loaded with { Stamp = stamp };
             }
 

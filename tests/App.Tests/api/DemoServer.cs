@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using ContentServer.Faults;
 using ContentServer.Hosting;
 using Tests.Shared;
 
@@ -48,7 +47,7 @@ internal sealed class DemoServer : IAsyncDisposable
                 ("root /srv/arviewer/site/storage;", $"root {Path.Combine(site, "storage")};\n    access_log {site}-access.log;")), port);
         }
 
-        var host = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, Faults = new ServerFaults(), StorageUrl = storage?.BaseAddress });
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions { SiteDirectory = site, AccessToken = token, StorageUrl = storage?.BaseAddress });
         return new DemoServer(host, site, token, storage);
     }
 

@@ -1,5 +1,4 @@
 using System.Net;
-using ContentServer.Hosting;
 using Integration.Tests.Support;
 
 namespace Integration.Tests.ContentServer;
@@ -131,33 +130,6 @@ public class FaultTests
         Assert.Equal(HttpStatusCode.OK, cleared.StatusCode);
         Assert.Equal(TestSite.Bundle, await cleared.Content.ReadAsByteArrayAsync());
         Assert.NotNull(manifest.Content.Headers.ContentLength);
-    }
-
-    [Fact]
-    public async Task a_server_started_without_faults_has_none_to_switch_on_and_serves_its_files()
-    {
-        var site = TestSite.Create();
-        InvalidOperationException error;
-        byte[] bundle;
-        try
-        {
-            await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
-            {
-                SiteDirectory = site,
-                AccessToken = System.Security.Cryptography.RandomNumberGenerator.GetHexString(32, lowercase: true),
-            });
-            using var client = new HttpClient();
-
-            error = Assert.Throws<InvalidOperationException>(() => host.Faults);
-            bundle = await client.GetByteArrayAsync(host.BaseAddress + BundleRoute);
-        }
-        finally
-        {
-            TestSite.Delete(site);
-        }
-
-        Assert.Contains("ContentServerOptions.Faults", error.Message, StringComparison.Ordinal);
-        Assert.Equal(TestSite.Bundle, bundle);
     }
 
     private static async Task<byte[]> ReadRest(Stream body)

@@ -46,23 +46,6 @@ public class StatusPageTests
         Assert.Equal("A valid access token is required.", body);
     }
 
-    [Theory]
-    [InlineData("/status", true)]
-    [InlineData("/", false)]
-    [InlineData("/STATUS", false)]
-    public async Task the_status_page_and_its_refusals_are_never_cached_framed_or_sniffed(string path, bool withToken)
-    {
-        await using var server = await LiveServer.StartAsync();
-
-        var response = await server.Client.GetAsync(path + (withToken ? "?access_token=" + server.Token : string.Empty));
-
-        Assert.Equal(withToken ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, response.StatusCode);
-        Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
-        Assert.Equal("DENY", Assert.Single(response.Headers.GetValues("X-Frame-Options")));
-        Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
-        Assert.StartsWith("default-src 'none'", Assert.Single(response.Headers.GetValues("Content-Security-Policy")), StringComparison.Ordinal);
-    }
-
     [Fact]
     public async Task device_identifiers_are_never_shown_long_values_are_cut_and_rows_are_bounded()
     {

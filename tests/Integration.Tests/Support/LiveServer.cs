@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using ContentServer.Faults;
 using ContentServer.Hosting;
 using Engine.Logging;
 using Tests.Shared;
@@ -68,7 +67,6 @@ internal sealed class LiveServer : IAsyncDisposable
                 PostgresConnectionString = postgres,
                 StorageUrl = storageUrl?.Invoke(site),
                 Log = new Logger(log),
-                Faults = new ServerFaults(),
             });
             return new LiveServer(host, site, token, adminToken, log, database);
         }

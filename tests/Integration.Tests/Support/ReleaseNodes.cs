@@ -2,7 +2,6 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using ContentServer.Faults;
 using ContentServer.Hosting;
 using Engine.Logging;
 
@@ -61,7 +60,6 @@ internal sealed class ReleaseNodes : IAsyncDisposable
                 {
                     SiteDirectory = site,
                     AccessToken = token,
-                    Faults = new ServerFaults(),
                     AdminToken = admin,
                     DatabasePath = store.DatabasePath,
                     PostgresConnectionString = store.PostgresConnectionString,

@@ -32,7 +32,6 @@ internal sealed class DownloadServer : IAsyncDisposable
         {
             SiteDirectory = site.Folder,
             AccessToken = token,
-            Faults = new ServerFaults(),
             Log = new Logger(new MemoryLogSink()),
         });
         return new DownloadServer(host, site, token);
