@@ -98,7 +98,7 @@ internal sealed class FaultyCamera : IDisposable
         var distance = 0.297 * m_Focal / (fill * Height);
         var shiftX = 0.04 * Math.Sin(2 * Math.PI * t / 4.3);
         var shiftY = 0.03 * Math.Sin((2 * Math.PI * t / 3.7) + 2.1);
-        var rotation = Rotation(yaw, pitch, roll);
+        var rotation = Engine.Vision.CameraRotation.Of(yaw, pitch, roll);
         var corners = new (double X, double Y)[] { (-0.105, -0.1485), (0.105, -0.1485), (0.105, 0.1485), (-0.105, 0.1485) };
         return corners.Select(c =>
         {
@@ -224,32 +224,6 @@ internal sealed class FaultyCamera : IDisposable
         Cv2.ImEncode(".jpg", frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, quality));
         using var decoded = Cv2.ImDecode(jpeg, ImreadModes.Color);
         decoded.CopyTo(frame);
-    }
-
-    private static double[,] Rotation(double yaw, double pitch, double roll)
-    {
-        double Rad(double degrees) => degrees * Math.PI / 180;
-        var (sy, cy) = Math.SinCos(Rad(yaw));
-        var (sp, cp) = Math.SinCos(Rad(pitch));
-        var (sr, cr) = Math.SinCos(Rad(roll));
-        double[,] ry = { { cy, 0, sy }, { 0, 1, 0 }, { -sy, 0, cy } };
-        double[,] rx = { { 1, 0, 0 }, { 0, cp, -sp }, { 0, sp, cp } };
-        double[,] rz = { { cr, -sr, 0 }, { sr, cr, 0 }, { 0, 0, 1 } };
-        return Multiply(rz, Multiply(rx, ry));
-    }
-
-    private static double[,] Multiply(double[,] a, double[,] b)
-    {
-        var m = new double[3, 3];
-        for (var r = 0; r < 3; r++)
-        {
-            for (var c = 0; c < 3; c++)
-            {
-                m[r, c] = (a[r, 0] * b[0, c]) + (a[r, 1] * b[1, c]) + (a[r, 2] * b[2, c]);
-            }
-        }
-
-        return m;
     }
 
     private static double Distance(Point2f a, Point2f b) => Math.Sqrt(((a.X - b.X) * (a.X - b.X)) + ((a.Y - b.Y) * (a.Y - b.Y)));
